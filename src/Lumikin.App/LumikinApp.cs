@@ -1,0 +1,19 @@
+using System.Reflection;
+using Lumikin.App.Shell;
+
+namespace Lumikin.App;
+
+/// <summary>What a host needs to know to run the app.</summary>
+public static class LumikinApp
+{
+    public const string Title = "Lumikin";
+    public const string FirstScene = SceneNames.Home;
+
+    public static Assembly Assembly => typeof(LumikinApp).Assembly;
+
+    /// <summary>The content folder shipped beside the program.</summary>
+    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    /// <summary>Every scene the app's code can load; each must have a file.</summary>
+    public static IReadOnlyList<string> RequiredScenes => SceneNames.All;
+}

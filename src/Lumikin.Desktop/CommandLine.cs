@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace Lumikin.Desktop;
+
+/// <summary>The desktop program's options.</summary>
+public sealed class CommandLine
+{
+    public string DataDir { get; private set; }
+    public string ContentRoot { get; private set; } = Lumikin.App.LumikinApp.DefaultContentRoot;
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool Fullscreen { get; private set; }
+    public bool Android { get; private set; } = true;
+    public int? Frames { get; private set; }
+    public string Screenshot { get; private set; }
+    public string ShootAll { get; private set; }
+    public bool Check { get; private set; }
+    public bool Help { get; private set; }
+    public Dictionary<string, string> Settings { get; } = new();
+
+    public const string Usage =
+        """
+        Lumikin: a picture-and-sound learning app for young children.
+
+        usage: Lumikin [options]
+          --data-dir DIR         keep preferences in DIR (default: the user's data folder)
+          --content DIR          read scenes and assets from DIR
+          --size WxH             window size in pixels (default 1280x720)
+          --fullscreen           start full screen (F11 toggles)
+          --platform P           android (default: Escape, Backspace and the mouse back
+                                 button are the back key) or desktop
+          --frames N             quit after N frames, exit code 0
+          --screenshot FILE      save the last frame as a PNG
+          --shoot-all DIR        save one PNG of every scene, named after the scene
+          --ad-unit ID           interstitial advert unit (or LUMIKIN_AD_UNIT)
+          --store-host HOST      store web host used in the share text (or LUMIKIN_STORE_HOST)
+          --check                check all content and exit (0 when sound)
+          --help                 show this help
+
+        """;
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": c.Help = true; break;
+                case "--check": c.Check = true; break;
+                case "--fullscreen": c.Fullscreen = true; break;
+                case "--data-dir": c.DataDir = Value(); break;
+                case "--content": c.ContentRoot = Path.GetFullPath(Value()); break;
+                case "--screenshot": c.Screenshot = Value(); break;
+                case "--shoot-all": c.ShootAll = Value(); break;
+                case "--ad-unit": c.Settings["ad_unit_id"] = Value(); break;
+                case "--store-host": c.Settings["store_host"] = Value(); break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new ArgumentException("--frames takes a whole number above 0");
+                    c.Frames = n;
+                    break;
+                case "--size":
+                    var parts = Value().Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 160 || h < 90 || w > 16384 || h > 16384)
+                        throw new ArgumentException("--size takes WxH, such as 1280x720");
+                    c.Width = w; c.Height = h;
+                    break;
+                case "--platform":
+                    var p = Value();
+                    c.Android = p switch
+                    {
+                        "android" => true,
+                        "desktop" => false,
+                        _ => throw new ArgumentException("--platform takes android or desktop"),
+                    };
+                    break;
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        foreach (var (env, key) in new[] { ("LUMIKIN_AD_UNIT", "ad_unit_id"), ("LUMIKIN_STORE_HOST", "store_host") })
+        {
+            var v = Environment.GetEnvironmentVariable(env);
+            if (!string.IsNullOrWhiteSpace(v) && !c.Settings.ContainsKey(key)) c.Settings[key] = v.Trim();
+        }
+        c.DataDir ??= DefaultDataDir();
+        return c;
+    }
+
+    static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var basePath = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(basePath)) basePath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(basePath, "Lumikin");
+    }
+}

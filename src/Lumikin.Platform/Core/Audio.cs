@@ -1,0 +1,96 @@
+namespace Lumikin.Platform;
+
+/// <summary>A sound clip in the content folder.</summary>
+public sealed class AudioClip
+{
+    public string Path { get; }
+    public string name { get; }
+    /// <summary>Length in seconds, 0 when not known.</summary>
+    public float Length { get; set; }
+    public AudioClip(string path, float length = 0)
+    {
+        Path = path;
+        name = System.IO.Path.GetFileNameWithoutExtension(path);
+        Length = length;
+    }
+    public override string ToString() => Path;
+}
+
+/// <summary>A scene object's audio output: one clip at a time; play restarts it and cuts off what was playing.</summary>
+public sealed class SoundPlayer : Component
+{
+    AudioClip clip;
+    public bool Loop { get; set; }
+    public float Volume { get; set; } = 1f;
+    /// <summary>Starts playing when its object is created or shown.</summary>
+    public bool PlayOnStart { get; set; }
+    /// <summary>Counts every start of playback; the output restarts whenever it changes.</summary>
+    public int PlayVersion { get; private set; }
+    public bool IsPlaying => playing && (Loop || clip == null || clip.Length <= 0 || Engine.Time.UnscaledTime - startedAt < clip.Length);
+    public double StartedAt => startedAt;
+    bool playing;
+    double startedAt;
+
+    public AudioClip Clip { get => clip; set => clip = value; }
+
+    public void Play()
+    {
+        playing = true;
+        startedAt = Engine.Time.UnscaledTime;
+        PlayVersion++;
+        Engine.Audio.Record(this, clip);
+    }
+
+    public void Stop() => playing = false;
+
+    /// <summary>Plays a clip once over whatever this player plays, without changing its clip.</summary>
+    public void PlayOneShot(AudioClip oneShot) => Engine.Audio.PlayOneShot(this, oneShot);
+
+    internal void OnShown() { if (PlayOnStart) Play(); }
+    internal void OnHidden() => playing = false;
+    internal bool WantsOutput => playing;
+}
+
+/// <summary>What has been played, and the app-wide master volume.</summary>
+public sealed class AudioSystem
+{
+    readonly Engine engine;
+    internal AudioSystem(Engine engine) { this.engine = engine; }
+
+    public readonly record struct Played(double time, string scene, string objectPath, string clip, bool oneShot);
+
+    readonly List<Played> history = new();
+    readonly List<(SoundPlayer player, AudioClip clip)> pendingOneShots = new();
+
+    /// <summary>0 is silent, 1 is full. It survives scene loads.</summary>
+    public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>Every play so far, oldest first.</summary>
+    public IReadOnlyList<Played> History => history;
+
+    internal void Record(SoundPlayer p, AudioClip clip)
+    {
+        history.Add(new Played(engine.Time.UnscaledTime, p.Owner.SceneName, p.Owner.Path, clip?.Path, false));
+        if (history.Count > 10000) history.RemoveRange(0, 5000);
+    }
+
+    internal void PlayOneShot(SoundPlayer p, AudioClip clip)
+    {
+        if (clip == null) return;
+        history.Add(new Played(engine.Time.UnscaledTime, p.Owner.SceneName, p.Owner.Path, clip.Path, true));
+        pendingOneShots.Add((p, clip));
+    }
+
+    /// <summary>One-shot sounds requested since the last call; the sound output drains them.</summary>
+    public List<(SoundPlayer player, AudioClip clip)> TakeOneShots()
+    {
+        var list = new List<(SoundPlayer, AudioClip)>(pendingOneShots);
+        pendingOneShots.Clear();
+        return list;
+    }
+
+    /// <summary>Every sound player whose output should be heard now.</summary>
+    public IEnumerable<SoundPlayer> ActivePlayers() =>
+        engine.AllObjects().Where(o => o.ActiveInHierarchy && !o.IsDestroyed)
+            .SelectMany(o => o.GetComponents<SoundPlayer>()).Where(p => p.WantsOutput);
+}

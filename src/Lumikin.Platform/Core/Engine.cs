@@ -1,0 +1,398 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Lumikin.Platform;
+
+/// <summary>Everything an engine needs from the host that runs it.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The content folder: scenes/, templates/ and the assets they name.</summary>
+    public string ContentRoot { get; set; }
+    /// <summary>Where the preference file lives; null keeps preferences in memory.</summary>
+    public string DataDirectory { get; set; }
+    /// <summary>Assemblies whose controller classes scenes may name.</summary>
+    public List<Assembly> ControllerAssemblies { get; set; } = new();
+    public IOperatingSystem Os { get; set; }
+    public IAdvertising Ads { get; set; }
+    public IJavaBridge Java { get; set; }
+    public Dictionary<string, string> Settings { get; set; } = new();
+    public int RandomSeed { get; set; } = Environment.TickCount;
+    public Action<string> LogSink { get; set; }
+}
+
+/// <summary>
+/// The 2D scene engine: one scene at a time plus the objects that survive loads, run frame by frame
+/// on one thread.
+/// </summary>
+public sealed class Engine
+{
+    readonly List<SceneObject> roots = new();
+    readonly List<Controller> pendingStart = new();
+    readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    readonly HashSet<(TriggerArea, TriggerArea)> overlaps = new();
+    readonly Dictionary<string, Type> controllerTypes = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
+
+    public Engine(EngineOptions options)
+    {
+        Options = options;
+        Log = new EngineLog { Sink = options.LogSink };
+        Time = new FrameTime();
+        Random = new RandomSource(options.RandomSeed);
+        Audio = new AudioSystem(this);
+        Input = new InputSystem();
+        Canvas = new Canvas();
+        Scheduler = new Scheduler(this);
+        Prefs = options.DataDirectory != null ? new Preferences(options.DataDirectory, Log.Info) : new Preferences();
+        Os = options.Os;
+        Ads = options.Ads;
+        Java = options.Java;
+        foreach (var asm in options.ControllerAssemblies.Distinct())
+            foreach (var t in asm.GetTypes())
+                if (typeof(Controller).IsAssignableFrom(t) && !t.IsAbstract)
+                    controllerTypes.TryAdd(t.Name, t);
+        Clips = new ClipCache(this);
+        Scenes = new SceneManager(this);
+        Pointer = new PointerDispatcher(this);
+    }
+
+    public EngineOptions Options { get; }
+    public EngineLog Log { get; }
+    public FrameTime Time { get; }
+    public RandomSource Random { get; }
+    public AudioSystem Audio { get; }
+    public InputSystem Input { get; }
+    public Canvas Canvas { get; }
+    public Scheduler Scheduler { get; }
+    public Preferences Prefs { get; }
+    public SceneManager Scenes { get; }
+    public ClipCache Clips { get; }
+    public IOperatingSystem Os { get; }
+    public IAdvertising Ads { get; }
+    public IJavaBridge Java { get; }
+    internal PointerDispatcher Pointer { get; }
+    public string ContentRoot => Options.ContentRoot;
+
+    /// <summary>A setting given on the command line or in the environment, or the default.</summary>
+    public string Setting(string key, string fallback) =>
+        Options.Settings.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v) ? v : fallback;
+
+    public Type ControllerType(string name) => controllerTypes.GetValueOrDefault(name);
+
+    /// <summary>One material per name, shared by every scene of the run.</summary>
+    public Material MaterialNamed(string name)
+    {
+        if (!materials.TryGetValue(name, out var m)) materials[name] = m = new Material(name);
+        return m;
+    }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>The topmost shown object at a screen point that takes pointer hits.</summary>
+    public SceneObject HitTest(Vector2 screenPoint) => Pointer.HitTest(screenPoint);
+
+    /// <summary>Runs an action on the main thread at the start of the next frame. Safe from any thread.</summary>
+    public void Post(Action action) => mainThreadQueue.Enqueue(action);
+
+    /// <summary>Loads the first scene at once.</summary>
+    public void Boot(string firstScene) => Scenes.LoadNow(firstScene);
+
+    /// <summary>One frame: starts, input, per-frame handlers, scheduled work, overlaps, draw, destruction and a pending load.</summary>
+    public void Frame(float realSeconds, Action draw = null)
+    {
+        Time.Advance(realSeconds);
+        Input.BackKeyDown = false;
+        while (mainThreadQueue.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception e) { Log.Fault($"posted work: {Unwrap(e)}"); }
+        }
+
+        // 1. screens that start
+        RunStarts();
+        // 2. input
+        Pointer.Process(Input.Drain());
+        // 3. per-frame handlers
+        foreach (var c in ActiveControllers())
+            if (c.started && !c.destroyed && c.Owner.ActiveInHierarchy) SafeCall(c, "Update", c.Update);
+        // 4. delayed and repeating calls, routines
+        Scheduler.RunDueCalls();
+        Scheduler.RunRoutines();
+        // 5. trigger areas
+        UpdateOverlaps();
+        // 6. draw, then routines waiting for the end of the frame
+        draw?.Invoke();
+        Scheduler.RunEndOfFrame();
+        // 7. destruction, then a pending scene load
+        DestroyPending();
+        Scenes.ApplyPending();
+    }
+
+    void RunStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.started || c.destroyed || !c.Owner.ActiveInHierarchy) continue;
+                c.started = true;
+                SafeCall(c, "Start", c.Start);
+            }
+        }
+    }
+
+    IEnumerable<Controller> ActiveControllers()
+    {
+        var list = new List<Controller>();
+        foreach (var r in roots.ToArray()) Collect(r, list);
+        return list;
+
+        static void Collect(SceneObject o, List<Controller> list)
+        {
+            if (!o.ActiveSelf || o.IsDestroyed) return;
+            foreach (var c in o.Components) if (c is Controller k) list.Add(k);
+            foreach (var ch in o.Children) Collect(ch, list);
+        }
+    }
+
+    /// <summary>Every live object, shown or not, in hierarchy order.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        var list = new List<SceneObject>();
+        foreach (var r in roots) r.ForEachInTree(list.Add);
+        return list;
+    }
+
+    /// <summary>The first shown object with exactly this name, in any loaded scene; null if none.</summary>
+    public SceneObject Find(string name)
+    {
+        foreach (var r in roots)
+        {
+            var hit = FindIn(r, name);
+            if (hit != null) return hit;
+        }
+        return null;
+
+        static SceneObject FindIn(SceneObject o, string name)
+        {
+            if (!o.ActiveSelf || o.IsDestroyed) return null;
+            if (o.Name == name) return o;
+            foreach (var c in o.Children) { var h = FindIn(c, name); if (h != null) return h; }
+            return null;
+        }
+    }
+
+    /// <summary>Every shown object that bears the tag.</summary>
+    public SceneObject[] FindAllWithTag(string tag) =>
+        AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy).ToArray();
+
+    /// <summary>An object by path from a root ("Panel/Button"); hidden objects included.</summary>
+    public SceneObject FindByPath(string path)
+    {
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var r in roots)
+        {
+            if (r.IsDestroyed || r.Name != rootName) continue;
+            if (slash < 0) return r;
+            var hit = r.FindChild(path[(slash + 1)..]);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Removes the object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        obj.ForEachInTree(o => o.IsDestroyPending = true);
+    }
+
+    public void MarkSurvivesLoads(SceneObject obj)
+    {
+        if (obj == null) return;
+        obj.Root.survives = true;
+    }
+
+    void DestroyPending()
+    {
+        var doomed = new List<SceneObject>();
+        foreach (var r in roots.ToArray()) Collect(r);
+        foreach (var o in doomed) DestroyNow(o);
+
+        void Collect(SceneObject o)
+        {
+            if (o.IsDestroyPending) { doomed.Add(o); return; }
+            foreach (var c in o.Children.ToArray()) Collect(c);
+        }
+    }
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        bool wasActive = obj.ActiveInHierarchy;
+        var all = new List<SceneObject>();
+        obj.ForEachInTree(all.Add);
+        foreach (var o in all)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is Controller k && !k.destroyed)
+                {
+                    if (wasActive && o.ActiveInHierarchy && k.enabledNotified) { k.enabledNotified = false; SafeCall(k, "OnDisable", k.OnDisable); }
+                    k.destroyed = true;
+                    Scheduler.Forget(k);
+                    if (k.awoken) SafeCall(k, "OnDestroy", k.OnDestroy);
+                }
+                if (c is SoundPlayer sp) sp.OnHidden();
+            }
+        }
+        Pointer.Forget(all);
+        foreach (var o in all) o.IsDestroyed = true;
+        if (obj.Parent != null) obj.SetParentInternal(null);
+        else roots.Remove(obj);
+        overlaps.RemoveWhere(p => p.Item1.Owner.IsDestroyed || p.Item2.Owner.IsDestroyed);
+    }
+
+    internal SceneObject CreateObject(string name, SceneObject parent, string sceneName)
+    {
+        var o = new SceneObject(this, name) { SceneName = sceneName };
+        if (parent != null) o.SetParentInternal(parent);
+        else roots.Add(o);
+        return o;
+    }
+
+    internal void MoveRootLast(SceneObject o) { if (roots.Remove(o)) roots.Add(o); }
+    internal int RootIndex(SceneObject o) => roots.IndexOf(o);
+
+    /// <summary>Tells the controllers and players of a newly built tree that they are shown.</summary>
+    internal void Activate(SceneObject root)
+    {
+        if (root.ActiveInHierarchy) Enable(root);
+    }
+
+    internal void OnActiveChanged(SceneObject obj, bool nowActive)
+    {
+        if (nowActive) Enable(obj);
+        else Disable(obj);
+    }
+
+    void Enable(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        foreach (var c in obj.Components.ToArray()) EnableComponent(c);
+        foreach (var ch in obj.Children.ToArray()) Enable(ch);
+    }
+
+    void EnableComponent(Component c)
+    {
+        switch (c)
+        {
+            case Controller k when !k.destroyed:
+                if (!k.awoken) { k.awoken = true; SafeCall(k, "Awake", k.Awake); }
+                if (!k.enabledNotified && !k.destroyed && k.Owner.ActiveInHierarchy)
+                {
+                    k.enabledNotified = true;
+                    SafeCall(k, "OnEnable", k.OnEnable);
+                }
+                if (!k.started) pendingStart.Add(k);
+                break;
+            case SoundPlayer sp:
+                sp.OnShown();
+                break;
+        }
+    }
+
+    void Disable(SceneObject obj)
+    {
+        if (!obj.ActiveSelf) return;
+        foreach (var ch in obj.Children.ToArray()) Disable(ch);
+        foreach (var c in obj.Components)
+        {
+            switch (c)
+            {
+                case Controller k when !k.destroyed && k.enabledNotified:
+                    k.enabledNotified = false;
+                    Scheduler.StopRoutines(k);
+                    SafeCall(k, "OnDisable", k.OnDisable);
+                    break;
+                case SoundPlayer sp:
+                    sp.OnHidden();
+                    break;
+            }
+        }
+        Pointer.Forget(new[] { obj });
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c.Owner.ActiveInHierarchy) EnableComponent(c);
+    }
+
+    void UpdateOverlaps()
+    {
+        var areas = AllObjects().Where(o => o.ActiveInHierarchy)
+            .SelectMany(o => o.GetComponents<TriggerArea>()).ToList();
+        var now = new HashSet<(TriggerArea, TriggerArea)>();
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var ri = areas[i].ScreenRect;
+            for (int j = i + 1; j < areas.Count; j++)
+                if (areas[i].Owner != areas[j].Owner && ri.Overlaps(areas[j].ScreenRect))
+                    now.Add(Key(areas[i], areas[j]));
+        }
+        foreach (var pair in overlaps.ToArray())
+        {
+            if (now.Contains(pair)) continue;
+            overlaps.Remove(pair);
+            TellTrigger(pair.Item1, pair.Item2, enter: false);
+            TellTrigger(pair.Item2, pair.Item1, enter: false);
+        }
+        foreach (var pair in now)
+        {
+            if (!overlaps.Add(pair)) continue;
+            TellTrigger(pair.Item1, pair.Item2, enter: true);
+            TellTrigger(pair.Item2, pair.Item1, enter: true);
+        }
+
+        static (TriggerArea, TriggerArea) Key(TriggerArea a, TriggerArea b) =>
+            a.Id <= b.Id ? (a, b) : (b, a);
+    }
+
+    void TellTrigger(TriggerArea self, TriggerArea other, bool enter)
+    {
+        if (self.Owner.IsDestroyed || !self.Owner.ActiveInHierarchy) return;
+        foreach (var h in self.Owner.GetComponents<ITriggerHandler>().ToArray())
+        {
+            var k = h as Controller;
+            if (k != null && k.destroyed) continue;
+            var name = enter ? "OnTriggerEnter2D" : "OnTriggerExit2D";
+            SafeCall(k, name, () => { if (enter) h.OnTriggerEnter2D(other.Owner); else h.OnTriggerExit2D(other.Owner); });
+        }
+    }
+
+    /// <summary>
+    /// Runs one handler; a fault in it (missing content, a bad index) is logged with the scene, object
+    /// and handler, and the frame goes on.
+    /// </summary>
+    public void SafeCall(Controller c, string handler, Action action, Action onFault = null)
+    {
+        try { action(); }
+        catch (Exception e)
+        {
+            var where = c != null ? c.Describe(handler) : handler;
+            Log.Fault($"{where}: {Unwrap(e)}");
+            onFault?.Invoke();
+        }
+    }
+
+    static string Unwrap(Exception e)
+    {
+        while (e is TargetInvocationException { InnerException: not null } t) e = t.InnerException;
+        return $"{e.GetType().Name}: {e.Message}";
+    }
+}
+

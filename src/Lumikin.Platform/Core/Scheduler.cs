@@ -1,0 +1,178 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Lumikin.Platform;
+
+/// <summary>Delayed calls, repeating calls and timed routines, all owned by their controller.</summary>
+public sealed class Scheduler
+{
+    sealed class Call
+    {
+        public Controller owner;
+        public string name;
+        public MethodInfo method;
+        public double due;
+        public float period;
+        public long seq;
+        public bool cancelled;
+    }
+
+    readonly Engine engine;
+    readonly List<Call> calls = new();
+    readonly List<Routine> routines = new();
+    long seq;
+
+    internal Scheduler(Engine engine) { this.engine = engine; }
+
+    internal void Schedule(Controller owner, string name, float delay, float period)
+    {
+        if (owner.destroyed) return;
+        var method = owner.FindMethod(name);
+        if (method == null)
+        {
+            engine.Log.Fault($"{owner.Describe(name)}: no method '{name}' to call later");
+            return;
+        }
+        calls.Add(new Call
+        {
+            owner = owner, name = name, method = method,
+            due = engine.Time.Time + Math.Max(0, delay), period = period, seq = seq++,
+        });
+    }
+
+    internal void Cancel(Controller owner, string name)
+    {
+        foreach (var c in calls)
+            if (c.owner == owner && (name == null || c.name == name)) c.cancelled = true;
+        calls.RemoveAll(c => c.cancelled);
+    }
+
+    internal bool IsPending(Controller owner, string name) =>
+        calls.Any(c => !c.cancelled && c.owner == owner && c.name == name);
+
+    public int PendingCallCount => calls.Count(c => !c.cancelled);
+    public int RunningRoutineCount => routines.Count(r => !r.IsFinished);
+
+    /// <summary>Runs every call that is due, earliest first; a call scheduled now waits for the next frame.</summary>
+    internal void RunDueCalls()
+    {
+        double now = engine.Time.Time;
+        long limit = seq;
+        while (true)
+        {
+            Call next = null;
+            foreach (var c in calls)
+                if (!c.cancelled && c.due <= now && c.seq < limit && (next == null || c.due < next.due || (c.due == next.due && c.seq < next.seq)))
+                    next = c;
+            if (next == null) break;
+            if (next.period > 0)
+            {
+                next.due += next.period;
+                next.seq = seq++;
+                // A repeating call falls due at most once per frame.
+                if (next.due <= now) next.due = now + next.period;
+            }
+            else
+            {
+                next.cancelled = true;
+                calls.Remove(next);
+            }
+            var owner = next.owner;
+            engine.SafeCall(owner, next.name, () => next.method.Invoke(owner, null));
+        }
+        calls.RemoveAll(c => c.cancelled);
+    }
+
+    internal Routine StartRoutine(Controller owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        if (owner.destroyed || body == null) { r.IsFinished = true; return r; }
+        routines.Add(r);
+        Step(r);
+        return r;
+    }
+
+    internal void StopRoutine(Routine r)
+    {
+        if (r == null) return;
+        r.IsFinished = true;
+        routines.Remove(r);
+    }
+
+    internal void StopRoutines(Controller owner)
+    {
+        foreach (var r in routines) if (r.owner == owner) r.IsFinished = true;
+        routines.RemoveAll(r => r.owner == owner);
+    }
+
+    /// <summary>Steps every routine whose time wait is over or that waits for the next frame.</summary>
+    internal void RunRoutines()
+    {
+        foreach (var r in routines.ToArray())
+        {
+            if (r.IsFinished || r.waitEndOfFrame) continue;
+            if (engine.Time.FrameCount < r.notBeforeFrame) continue;
+            double now = r.realTime ? engine.Time.UnscaledTime : engine.Time.Time;
+            if (now < r.resumeAt) continue;
+            Step(r);
+        }
+        routines.RemoveAll(r => r.IsFinished);
+    }
+
+    /// <summary>Steps the routines that wait for the end of the frame.</summary>
+    internal void RunEndOfFrame()
+    {
+        foreach (var r in routines.ToArray())
+        {
+            if (r.IsFinished || !r.waitEndOfFrame) continue;
+            r.waitEndOfFrame = false;
+            Step(r);
+        }
+        routines.RemoveAll(r => r.IsFinished);
+    }
+
+    void Step(Routine r)
+    {
+        while (!r.IsFinished)
+        {
+            if (r.owner.destroyed) { r.IsFinished = true; return; }
+            var top = r.stack.Peek();
+            bool moved = false;
+            object current = null;
+            engine.SafeCall(r.owner, "routine", () => { moved = top.MoveNext(); current = top.Current; },
+                onFault: () => { r.IsFinished = true; });
+            if (r.IsFinished) return;
+            if (!moved)
+            {
+                r.stack.Pop();
+                if (r.stack.Count == 0) { r.IsFinished = true; return; }
+                continue;
+            }
+            switch (current)
+            {
+                case IEnumerator nested:
+                    r.stack.Push(nested);
+                    continue;
+                case WaitSeconds w:
+                    r.realTime = false; r.resumeAt = engine.Time.Time + w.Seconds; r.notBeforeFrame = engine.Time.FrameCount + 1;
+                    return;
+                case WaitRealSeconds w:
+                    r.realTime = true; r.resumeAt = engine.Time.UnscaledTime + w.Seconds; r.notBeforeFrame = engine.Time.FrameCount + 1;
+                    return;
+                case WaitEndOfFrame:
+                    r.waitEndOfFrame = true;
+                    return;
+                default:
+                    // null or anything else: the next frame.
+                    r.realTime = false; r.resumeAt = double.NegativeInfinity; r.notBeforeFrame = engine.Time.FrameCount + 1;
+                    return;
+            }
+        }
+    }
+
+    internal void Forget(Controller owner)
+    {
+        Cancel(owner, null);
+        StopRoutines(owner);
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using System.Reflection;
+using Lumikin.Platform.Testing;
+
+namespace Lumikin.Platform;
+
+/// <summary>
+/// Runs the real engine and app without a window: a manual clock, seeded randomness and synthetic
+/// input. Tests drive it like a child would: press, drag, back key, wait.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public HeadlessHost(string contentRoot, IEnumerable<Assembly> controllerAssemblies, string dataDirectory = null,
+        int seed = 1, Dictionary<string, string> settings = null, bool isAndroid = true)
+    {
+        Os = new RecordingOs { IsAndroid = isAndroid };
+        Ads = new FakeAdvertising();
+        Java = new RecordingJavaBridge();
+        Engine = new Engine(new EngineOptions
+        {
+            ContentRoot = contentRoot,
+            DataDirectory = dataDirectory,
+            ControllerAssemblies = controllerAssemblies.ToList(),
+            Os = Os, Ads = Ads, Java = Java,
+            Settings = settings ?? new(),
+            RandomSeed = seed,
+        });
+    }
+
+    public Engine Engine { get; }
+    public RecordingOs Os { get; }
+    public FakeAdvertising Ads { get; }
+    public RecordingJavaBridge Java { get; }
+    /// <summary>Seconds of one frame of the manual clock.</summary>
+    public float FrameSeconds { get; set; } = 1f / 60f;
+    /// <summary>Called at the draw step of every frame.</summary>
+    public Action Draw { get; set; }
+    public int FramesRun { get; private set; }
+
+    public string Scene => Engine.Scenes.Current;
+    public Preferences Prefs => Engine.Prefs;
+
+    /// <summary>Loads the first scene and runs one frame, so its screen has started.</summary>
+    public HeadlessHost Boot(string scene)
+    {
+        Engine.Boot(scene);
+        Step();
+        return this;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) { Engine.Frame(FrameSeconds, Draw); FramesRun++; }
+    }
+
+    /// <summary>Runs frames until this much scaled time has passed.</summary>
+    public void Advance(double seconds)
+    {
+        double target = Engine.Time.Time + seconds - 1e-9;
+        while (Engine.Time.Time < target) Step();
+    }
+
+    /// <summary>An object by path from its root, shown or hidden; fails the test when there is none.</summary>
+    public SceneObject Obj(string path) =>
+        Engine.FindByPath(path) ?? throw new InvalidOperationException($"no object '{path}' in scene '{Scene}'");
+
+    public bool Shown(string path) => Obj(path).ActiveInHierarchy;
+
+    public Vector2 CentreOf(string path)
+    {
+        var r = Obj(path).Layout.ScreenRect;
+        return r.Center;
+    }
+
+    /// <summary>Taps the object at its centre, as a finger would: it must be shown and on top there.</summary>
+    public void Press(string path)
+    {
+        var obj = Obj(path);
+        if (!obj.ActiveInHierarchy) throw new InvalidOperationException($"'{path}' is hidden and cannot be pressed");
+        var p = CentreOf(path);
+        var hit = Engine.HitTest(p);
+        bool ok = false;
+        for (var o = hit; o != null; o = o.Parent) if (o == obj) ok = true;
+        if (!ok) throw new InvalidOperationException($"'{path}' is covered by '{hit?.Path ?? "nothing"}' at its centre");
+        Tap(p);
+    }
+
+    /// <summary>Pointer down and up at a screen point, then one frame.</summary>
+    public void Tap(Vector2 p)
+    {
+        Engine.Input.PointerDown(p);
+        Engine.Input.PointerUp(p);
+        Step();
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves in steps (one frame each) to <paramref name="to"/>, releases.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 10)
+    {
+        Engine.Input.PointerDown(from);
+        Step();
+        for (int i = 1; i <= steps; i++)
+        {
+            Engine.Input.PointerMove(Vector2.Lerp(from, to, i / (float)steps));
+            Step();
+        }
+        Engine.Input.PointerUp(to);
+        Step();
+    }
+
+    /// <summary>The back key goes down once, then one frame.</summary>
+    public void Back()
+    {
+        Engine.Input.BackKey();
+        Step();
+    }
+}

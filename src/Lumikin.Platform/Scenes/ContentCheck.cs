@@ -1,0 +1,38 @@
+namespace Lumikin.Platform;
+
+/// <summary>Loads every scene file and resolves everything its bindings and the app's navigation reach.</summary>
+public static class ContentCheck
+{
+    /// <summary>
+    /// Problems found, one line each; none means the content is sound.
+    /// <paramref name="requiredScenes"/> are the scene names the app's code loads.
+    /// </summary>
+    public static List<string> Run(EngineOptions options, IEnumerable<string> requiredScenes)
+    {
+        var problems = new List<string>();
+        if (options.ContentRoot == null || !Directory.Exists(options.ContentRoot))
+        {
+            problems.Add($"content folder not found: {options.ContentRoot}");
+            return problems;
+        }
+        var probe = new Engine(Sandbox(options));
+        foreach (var scene in requiredScenes)
+            if (!probe.Scenes.Exists(scene))
+                problems.Add($"scenes/{scene}.yaml: missing: the app loads scene '{scene}' but no file bears that name");
+        foreach (var scene in probe.Scenes.Names)
+        {
+            var engine = new Engine(Sandbox(options));
+            try { engine.Scenes.BuildForCheck(scene); }
+            catch (SceneFileException e) { problems.Add(e.Message); }
+        }
+        return problems;
+    }
+
+    static EngineOptions Sandbox(EngineOptions o) => new()
+    {
+        ContentRoot = o.ContentRoot,
+        ControllerAssemblies = o.ControllerAssemblies,
+        Settings = o.Settings,
+        RandomSeed = 1,
+    };
+}

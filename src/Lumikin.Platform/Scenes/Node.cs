@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Lumikin.Platform;
+
+/// <summary>A fault in a scene or template file, with the place it was found.</summary>
+public sealed class SceneFileException : Exception
+{
+    public string File { get; }
+    public int Line { get; }
+    public string Problem { get; }
+    public SceneFileException(string file, int line, string problem, string usedAt = null)
+        : base($"{file}:{line}: {problem}{(usedAt != null ? $" (in the template used at {usedAt})" : "")}")
+    {
+        File = file; Line = line; Problem = problem;
+    }
+}
+
+/// <summary>A node of a scene file: a text, a map or a list, remembering the file and line it came from.</summary>
+internal sealed class Node
+{
+    public enum Kind { Scalar, Map, List }
+    public Kind Type;
+    public string Value;              // scalars; null for "~"/"null"/empty
+    public bool Quoted;
+    public List<(string key, Node value)> Entries;   // maps, in order
+    public List<Node> Items;                         // lists
+    public string File;
+    public int Line;
+    public string UsedAt;            // where a template holding this node was used
+
+    public bool IsNull => Type == Kind.Scalar && Value == null;
+
+    public SceneFileException Error(string problem) => new(File, Line, problem, UsedAt);
+
+    public Node Get(string key) => Entries?.FirstOrDefault(e => e.key == key).value;
+
+    public string Where => UsedAt != null ? $"{File}:{Line} (used at {UsedAt})" : $"{File}:{Line}";
+
+    public static Node Parse(string text, string file)
+    {
+        var stream = new YamlStream();
+        try
+        {
+            stream.Load(new StringReader(text));
+        }
+        catch (YamlException e)
+        {
+            var msg = e.InnerException?.Message ?? e.Message;
+            // YamlDotNet prefixes its messages with the position; keep just the words.
+            msg = Regex.Replace(msg, @"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ", "");
+            throw new SceneFileException(file, (int)e.Start.Line, "syntax: " + msg);
+        }
+        if (stream.Documents.Count == 0) throw new SceneFileException(file, 1, "the file is empty");
+        return From(stream.Documents[0].RootNode, file);
+    }
+
+    static Node From(YamlNode y, string file)
+    {
+        var n = new Node { File = file, Line = (int)y.Start.Line };
+        switch (y)
+        {
+            case YamlScalarNode s:
+                n.Type = Kind.Scalar;
+                n.Quoted = s.Style is ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted or ScalarStyle.Literal or ScalarStyle.Folded;
+                n.Value = !n.Quoted && (s.Value is "" or "~" or "null" or "Null" or "NULL") ? null : s.Value;
+                break;
+            case YamlMappingNode m:
+                n.Type = Kind.Map;
+                n.Entries = new();
+                foreach (var (k, v) in m.Children)
+                {
+                    if (k is not YamlScalarNode ks) throw new SceneFileException(file, (int)k.Start.Line, "a key must be a plain word");
+                    if (n.Entries.Any(e => e.key == ks.Value)) throw new SceneFileException(file, (int)k.Start.Line, $"key '{ks.Value}' appears twice");
+                    n.Entries.Add((ks.Value, From(v, file)));
+                }
+                break;
+            case YamlSequenceNode q:
+                n.Type = Kind.List;
+                n.Items = q.Children.Select(c => From(c, file)).ToList();
+                break;
+            default:
+                throw new SceneFileException(file, n.Line, "unsupported YAML node (aliases are not used in scenes)");
+        }
+        return n;
+    }
+
+    public Node Clone(string usedAt)
+    {
+        var c = new Node { Type = Type, Value = Value, Quoted = Quoted, File = File, Line = Line, UsedAt = UsedAt ?? usedAt };
+        if (Entries != null) c.Entries = Entries.Select(e => (e.key, e.value.Clone(usedAt))).ToList();
+        if (Items != null) c.Items = Items.Select(i => i.Clone(usedAt)).ToList();
+        return c;
+    }
+
+    // ---- typed reads ----
+
+    public string AsString()
+    {
+        if (Type != Kind.Scalar) throw Error("expected a text");
+        return Value;
+    }
+
+    public float AsFloat()
+    {
+        if (Type == Kind.Scalar && Value != null && float.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return f;
+        throw Error($"expected a number, found {Describe()}");
+    }
+
+    public int AsInt()
+    {
+        if (Type == Kind.Scalar && Value != null && int.TryParse(Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)) return i;
+        throw Error($"expected a whole number, found {Describe()}");
+    }
+
+    public bool AsBool()
+    {
+        if (Type == Kind.Scalar && Value is "true" or "True" or "yes") return true;
+        if (Type == Kind.Scalar && Value is "false" or "False" or "no") return false;
+        throw Error($"expected true or false, found {Describe()}");
+    }
+
+    public float[] AsFloats(int count)
+    {
+        if (Type == Kind.Scalar && count == 2 && Value != null && float.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var single))
+            return new[] { single, single };
+        if (Type != Kind.List || Items.Count != count) throw Error($"expected a list of {count} numbers, found {Describe()}");
+        return Items.Select(i => i.AsFloat()).ToArray();
+    }
+
+    public Colour AsColour()
+    {
+        if (Type == Kind.Scalar && Colour.TryParseHex(Value, out var c)) return c;
+        if (Type == Kind.List && (Items.Count == 3 || Items.Count == 4))
+        {
+            var f = Items.Select(i => i.AsFloat()).ToArray();
+            return new Colour(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+        }
+        throw Error($"expected a colour like \"#FFAA00\" or [r, g, b, a], found {Describe()}");
+    }
+
+    public string Describe() => Type switch
+    {
+        Kind.Scalar => Value == null ? "nothing" : $"'{Value}'",
+        Kind.Map => "a map",
+        _ => "a list",
+    };
+
+    public void ExpectMap(string what)
+    {
+        if (Type != Kind.Map) throw Error($"{what} must be a map of keys, found {Describe()}");
+    }
+
+    public void OnlyKeys(string what, params string[] allowed)
+    {
+        foreach (var (k, v) in Entries)
+            if (!allowed.Contains(k))
+                throw v.Error($"unknown key '{k}' in {what} (known: {string.Join(", ", allowed)})");
+    }
+}

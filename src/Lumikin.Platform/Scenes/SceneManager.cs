@@ -1,0 +1,108 @@
+namespace Lumikin.Platform;
+
+/// <summary>Scenes by exact name: one file each under the content's scenes/ folder.</summary>
+public sealed class SceneManager
+{
+    readonly Engine engine;
+    readonly SceneLoader loader;
+    readonly Dictionary<string, Node> parsed = new(StringComparer.Ordinal);
+    HashSet<string> names;
+
+    internal SceneManager(Engine engine)
+    {
+        this.engine = engine;
+        loader = new SceneLoader(engine);
+    }
+
+    /// <summary>The scene showing now.</summary>
+    public string Current { get; private set; } = "";
+    /// <summary>The scene a handler asked for, applied at the end of the frame.</summary>
+    public string PendingLoad { get; private set; }
+    /// <summary>Every scene load that took effect, oldest first.</summary>
+    public List<string> History { get; } = new();
+
+    /// <summary>Every scene name that has a file, sorted.</summary>
+    public IReadOnlyCollection<string> Names
+    {
+        get
+        {
+            if (names == null)
+            {
+                names = new HashSet<string>(StringComparer.Ordinal);
+                var dir = Path.Combine(engine.ContentRoot ?? "", "scenes");
+                if (Directory.Exists(dir))
+                    foreach (var f in Directory.GetFiles(dir, "*.yaml"))
+                        names.Add(Path.GetFileNameWithoutExtension(f));
+            }
+            return names.OrderBy(n => n, StringComparer.Ordinal).ToList();
+        }
+    }
+
+    /// <summary>A scene of exactly this name (case and spaces included) has a file.</summary>
+    public bool Exists(string name) => name != null && Names.Contains(name);
+
+    /// <summary>
+    /// Asks for a scene. The load takes effect after the running handler and the rest of the frame,
+    /// before the next frame. A name that no scene bears is a content fault: logged, nothing else.
+    /// </summary>
+    public void Load(string name)
+    {
+        if (!Exists(name))
+        {
+            engine.Log.Fault($"no scene named '{name}' (scene '{Current}')");
+            return;
+        }
+        PendingLoad = name;
+    }
+
+    internal void ApplyPending()
+    {
+        if (PendingLoad == null) return;
+        var name = PendingLoad;
+        PendingLoad = null;
+        LoadNow(name);
+    }
+
+    /// <summary>Parses the scene file (once per run) with its templates expanded.</summary>
+    internal Node Definition(string name)
+    {
+        if (!parsed.TryGetValue(name, out var def)) parsed[name] = def = loader.ReadScene(name);
+        return def;
+    }
+
+    /// <summary>Switches to the scene now. A faulty scene file leaves the current scene as it is.</summary>
+    internal void LoadNow(string name)
+    {
+        Node def;
+        try { def = Definition(name); }
+        catch (SceneFileException e)
+        {
+            engine.Log.Fault($"scene '{name}' cannot load: {e.Message}");
+            return;
+        }
+        foreach (var r in engine.Roots.ToArray())
+            if (!r.SurvivesLoads) engine.DestroyNow(r);
+        var previous = Current;
+        Current = name;
+        List<SceneObject> roots;
+        try { roots = loader.Build(name, def); }
+        catch (SceneFileException e)
+        {
+            engine.Log.Fault($"scene '{name}' cannot load: {e.Message}");
+            // Go back to where the child was rather than leave an empty screen.
+            if (!string.IsNullOrEmpty(previous) && previous != name && !fallingBack)
+            {
+                fallingBack = true;
+                try { LoadNow(previous); } finally { fallingBack = false; }
+            }
+            return;
+        }
+        History.Add(name);
+        foreach (var r in roots) engine.Activate(r);
+    }
+
+    bool fallingBack;
+
+    /// <summary>Builds a scene's objects without starting anything, to find its faults.</summary>
+    internal List<SceneObject> BuildForCheck(string name) => loader.Build(name, Definition(name));
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace Lumikin.Platform;
+
+/// <summary>Turns raw pointer input into presses, clicks, drags and drops on the topmost object hit.</summary>
+internal sealed class PointerDispatcher
+{
+    readonly Engine engine;
+    SceneObject pressed, clickTarget, dragTarget, upTarget;
+    PointerEventData data;
+    Vector2 last;
+
+    public PointerDispatcher(Engine engine) { this.engine = engine; }
+
+    public void Process(List<InputSystem.RawEvent> events)
+    {
+        foreach (var e in events)
+        {
+            switch (e.kind)
+            {
+                case InputSystem.Kind.Back: engine.Input.BackKeyDown = true; break;
+                case InputSystem.Kind.Down: Down(e.position, e.button); break;
+                case InputSystem.Kind.Move: Move(e.position); break;
+                case InputSystem.Kind.Up: Up(e.position); break;
+            }
+        }
+    }
+
+    /// <summary>The topmost shown object at a screen point that takes pointer hits.</summary>
+    public SceneObject HitTest(Vector2 p)
+    {
+        var roots = engine.Roots;
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            var h = HitIn(roots[i], p);
+            if (h != null) return h;
+        }
+        return null;
+    }
+
+    static SceneObject HitIn(SceneObject o, Vector2 p)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        var group = o.GetComponent<CanvasGroup>();
+        if (group != null && !group.BlocksRaycasts) return null;
+        for (int i = o.Children.Count - 1; i >= 0; i--)
+        {
+            var h = HitIn(o.Children[i], p);
+            if (h != null) return h;
+        }
+        if (IsHitTarget(o) && o.Layout.ScreenRect.Contains(p)) return o;
+        return null;
+    }
+
+    static bool IsHitTarget(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case Image i when i.HitTarget: return true;
+                case Text t when t.HitTarget: return true;
+                case Button or Toggle: return true;
+            }
+        }
+        return false;
+    }
+
+    static SceneObject Nearest(SceneObject from, Func<SceneObject, bool> has)
+    {
+        for (var o = from; o != null; o = o.Parent) if (has(o)) return o;
+        return null;
+    }
+
+    static bool HasDown(SceneObject o) => o.GetComponent<IPointerDownHandler>() != null || o.GetComponent<PointerEvents>() != null;
+    static bool HasUp(SceneObject o) => o.GetComponent<IPointerUpHandler>() != null || o.GetComponent<PointerEvents>() != null;
+    static bool HasClick(SceneObject o) => o.GetComponent<Button>() != null || o.GetComponent<Toggle>() != null;
+    static bool HasDrag(SceneObject o) =>
+        o.GetComponent<IBeginDragHandler>() != null || o.GetComponent<IDragHandler>() != null || o.GetComponent<IEndDragHandler>() != null;
+
+    void Down(Vector2 p, PointerButton button)
+    {
+        if (pressed != null) Up(p);
+        engine.Input.PointerPosition = p;
+        engine.Input.PointerHeld = true;
+        last = p;
+        var hit = HitTest(p);
+        data = new PointerEventData { position = p, pressPosition = p, button = button, delta = Vector2.Zero };
+        pressed = hit;
+        if (hit == null) return;
+        var downTarget = Nearest(hit, HasDown);
+        clickTarget = Nearest(hit, HasClick);
+        dragTarget = Nearest(hit, HasDrag);
+        upTarget = Nearest(hit, HasUp);
+        data.pointerPress = downTarget ?? clickTarget;
+        data.pointerDrag = dragTarget;
+        var b = clickTarget?.GetComponent<Button>();
+        if (b != null && Interactable(clickTarget, b.Interactable)) b.IsHeld = true;
+        if (downTarget != null) Send<IPointerDownHandler>(downTarget, "OnPointerDown", h => h.OnPointerDown(data),
+            pe => pe.Down.Invoke(data));
+    }
+
+    void Move(Vector2 p)
+    {
+        var delta = p - last;
+        last = p;
+        engine.Input.PointerPosition = p;
+        if (data == null || pressed == null) return;
+        data.position = p;
+        data.delta = delta;
+        if (!data.dragging && dragTarget != null && Vector2.Distance(p, data.pressPosition) >= engine.Input.DragThreshold)
+        {
+            data.dragging = true;
+            Send<IBeginDragHandler>(dragTarget, "OnBeginDrag", h => h.OnBeginDrag(data));
+        }
+        if (data.dragging && dragTarget != null && !dragTarget.IsDestroyed)
+            Send<IDragHandler>(dragTarget, "OnDrag", h => h.OnDrag(data));
+    }
+
+    void Up(Vector2 p)
+    {
+        if (p != last) Move(p);
+        engine.Input.PointerPosition = p;
+        engine.Input.PointerHeld = false;
+        if (data == null) { Reset(); return; }
+        data.position = p;
+        data.delta = Vector2.Zero;
+        var b = clickTarget?.GetComponent<Button>();
+        if (b != null) b.IsHeld = false;
+        if (upTarget != null && !upTarget.IsDestroyed)
+            Send<IPointerUpHandler>(upTarget, "OnPointerUp", h => h.OnPointerUp(data), pe => pe.Up.Invoke(data));
+        var hitNow = HitTest(p);
+        if (data.dragging)
+        {
+            var dropTarget = hitNow == null ? null : Nearest(hitNow, o => o.GetComponent<IDropHandler>() != null);
+            if (dropTarget != null) Send<IDropHandler>(dropTarget, "OnDrop", h => h.OnDrop(data));
+            if (dragTarget != null && !dragTarget.IsDestroyed) Send<IEndDragHandler>(dragTarget, "OnEndDrag", h => h.OnEndDrag(data));
+        }
+        else if (clickTarget != null && !clickTarget.IsDestroyed && clickTarget.ActiveInHierarchy && hitNow != null
+                 && Nearest(hitNow, o => o == clickTarget) != null)
+        {
+            Click(clickTarget);
+        }
+        Reset();
+    }
+
+    void Reset()
+    {
+        pressed = clickTarget = dragTarget = upTarget = null;
+        data = null;
+    }
+
+    void Click(SceneObject target)
+    {
+        var button = target.GetComponent<Button>();
+        if (button != null && Interactable(target, button.Interactable))
+        {
+            if (button.ClickSound != null) engine.Audio.PlayOneShot(target.GetComponent<SoundPlayer>() ?? FirstPlayer(), button.ClickSound);
+            button.OnClick.Invoke();
+            return;
+        }
+        var toggle = target.GetComponent<Toggle>();
+        if (toggle != null && Interactable(target, toggle.Interactable))
+            engine.SafeCall(null, $"toggle '{target.Path}'", () => toggle.IsOn = !toggle.IsOn);
+    }
+
+    SoundPlayer FirstPlayer() => engine.AllObjects().SelectMany(o => o.GetComponents<SoundPlayer>()).FirstOrDefault();
+
+    static bool Interactable(SceneObject o, bool own)
+    {
+        if (!own) return false;
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var g = p.GetComponent<CanvasGroup>();
+            if (g != null && !g.Interactable) return false;
+        }
+        return true;
+    }
+
+    void Send<T>(SceneObject target, string name, Action<T> call, Action<PointerEvents> bound = null) where T : class
+    {
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is T h)
+                engine.SafeCall(c as Controller, name, () => call(h));
+            else if (bound != null && c is PointerEvents pe)
+                bound(pe);
+        }
+    }
+
+    /// <summary>Drops any press or drag held on objects that are going away or being hidden.</summary>
+    public void Forget(IEnumerable<SceneObject> objects)
+    {
+        var set = objects.ToHashSet();
+        bool Inside(SceneObject o) { for (var p = o; p != null; p = p.Parent) if (set.Contains(p)) return true; return false; }
+        if (pressed != null && Inside(pressed))
+        {
+            var b = clickTarget?.GetComponent<Button>();
+            if (b != null) b.IsHeld = false;
+            Reset();
+        }
+    }
+}

@@ -1,0 +1,123 @@
+namespace Lumikin.Platform;
+
+/// <summary>An event whose listeners receive no argument.</summary>
+public sealed class UiEvent
+{
+    readonly List<Action> listeners = new();
+    public void AddListener(Action a) => listeners.Add(a);
+    public void RemoveListener(Action a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
+    public int ListenerCount => listeners.Count;
+    public void Invoke() { foreach (var l in listeners.ToArray()) l(); }
+}
+
+/// <summary>An event whose listeners receive one argument.</summary>
+public sealed class UiEvent<T>
+{
+    readonly List<Action<T>> listeners = new();
+    public void AddListener(Action<T> a) => listeners.Add(a);
+    public void RemoveListener(Action<T> a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
+    public int ListenerCount => listeners.Count;
+    public void Invoke(T value) { foreach (var l in listeners.ToArray()) l(value); }
+}
+
+public enum ShapeKind { Rect, Rounded, Circle }
+
+/// <summary>A picture or a solid shape filling the object's rectangle, tinted by a colour.</summary>
+public sealed class Image : Component
+{
+    /// <summary>Content path of a PNG; none draws a solid shape.</summary>
+    public string Source { get; set; }
+    public Colour Colour { get; set; } = Colour.White;
+    public ShapeKind Shape { get; set; } = ShapeKind.Rect;
+    /// <summary>Corner radius of a rounded shape, in canvas units.</summary>
+    public float Radius { get; set; } = 24f;
+    /// <summary>Keep the picture's proportions inside the rectangle.</summary>
+    public bool PreserveAspect { get; set; } = true;
+    /// <summary>Takes pointer hits.</summary>
+    public bool HitTarget { get; set; } = true;
+    /// <summary>Colour of an outline drawn inside the edge; clear for none.</summary>
+    public Colour Outline { get; set; } = Colour.Clear;
+    public float OutlineWidth { get; set; }
+    /// <summary>A drawing material for a custom look, such as a colour wheel.</summary>
+    public Material Material { get; set; }
+}
+
+public enum TextAlign { Left, Center, Right }
+public enum TextVAlign { Top, Middle, Bottom }
+
+/// <summary>A text label.</summary>
+public sealed class Text : Component
+{
+    public string Value { get; set; } = "";
+    public float FontSize { get; set; } = 40f;
+    public Colour Colour { get; set; } = Colour.Black;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public TextVAlign VAlign { get; set; } = TextVAlign.Middle;
+    public bool Wrap { get; set; } = true;
+    public bool Bold { get; set; }
+    public bool HitTarget { get; set; }
+    /// <summary>Same as <see cref="Value"/>, the label's text.</summary>
+    public string text { get => Value; set => Value = value ?? ""; }
+    public Colour color { get => Colour; set => Colour = value; }
+}
+
+/// <summary>A pressable button. Its click event carries the scene's bindings.</summary>
+public sealed class Button : Component
+{
+    public bool Interactable { get; set; } = true;
+    public bool interactable { get => Interactable; set => Interactable = value; }
+    public UiEvent OnClick { get; } = new();
+    /// <summary>Held down by the pointer right now (for drawing the pressed look).</summary>
+    public bool IsHeld { get; internal set; }
+    /// <summary>Clip played on every press, if the scene gives one.</summary>
+    public AudioClip ClickSound { get; set; }
+}
+
+/// <summary>An on/off switch; a press flips it and raises the value-changed event.</summary>
+public sealed class Toggle : Component
+{
+    bool isOn;
+    public bool Interactable { get; set; } = true;
+    public UiEvent<bool> OnValueChanged { get; } = new();
+    /// <summary>Shown while on (optional).</summary>
+    public SceneObject Checkmark { get; set; }
+
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value) return;
+            isOn = value;
+            if (Checkmark != null) Checkmark.SetActive(value);
+            OnValueChanged.Invoke(value);
+        }
+    }
+
+
+    /// <summary>Sets the value without raising the event.</summary>
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        isOn = value;
+        if (Checkmark != null) Checkmark.SetActive(value);
+    }
+}
+
+/// <summary>Opacity of an object and its children, and whether they take pointer hits.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+    public bool BlocksRaycasts { get; set; } = true;
+    public bool Interactable { get; set; } = true;
+    public float alpha { get => Alpha; set => Alpha = value; }
+    public bool blocksRaycasts { get => BlocksRaycasts; set => BlocksRaycasts = value; }
+}
+
+/// <summary>Scene-bound reactions to the pointer going down and coming up on the object.</summary>
+public sealed class PointerEvents : Component
+{
+    public UiEvent<PointerEventData> Down { get; } = new();
+    public UiEvent<PointerEventData> Up { get; } = new();
+}
