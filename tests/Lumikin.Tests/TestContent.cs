@@ -51,6 +51,13 @@ public sealed class Fixture : IDisposable
         return this;
     }
 
+    public Fixture Overlay(string name, string yaml)
+    {
+        Directory.CreateDirectory(System.IO.Path.Combine(Root, "overlays"));
+        System.IO.File.WriteAllText(System.IO.Path.Combine(Root, "overlays", name + ".yaml"), yaml);
+        return this;
+    }
+
     public Fixture Template(string name, string yaml)
     {
         Directory.CreateDirectory(System.IO.Path.Combine(Root, "templates"));

@@ -91,6 +91,6 @@ public sealed class AudioSystem
 
     /// <summary>Every sound player whose output should be heard now.</summary>
     public IEnumerable<SoundPlayer> ActivePlayers() =>
-        engine.AllObjects().Where(o => o.ActiveInHierarchy && !o.IsDestroyed)
+        engine.AllObjectsWithOverlays().Where(o => o.ActiveInHierarchy && !o.IsDestroyed)
             .SelectMany(o => o.GetComponents<SoundPlayer>()).Where(p => p.WantsOutput);
 }

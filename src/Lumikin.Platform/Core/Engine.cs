@@ -28,6 +28,7 @@ public sealed class EngineOptions
 public sealed class Engine
 {
     readonly List<SceneObject> roots = new();
+    readonly List<SceneObject> overlayRoots = new();
     readonly List<Controller> pendingStart = new();
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
     readonly HashSet<(TriggerArea, TriggerArea)> overlaps = new();
@@ -89,6 +90,33 @@ public sealed class Engine
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>
+    /// Layers the host opens over every scene (an advert, a share sheet, a grown-up check). They are
+    /// drawn and hit above the scene, survive loads, and are not found by name from the app.
+    /// </summary>
+    public IReadOnlyList<SceneObject> OverlayRoots => overlayRoots;
+
+    /// <summary>Everything drawn, bottom first: the scene's roots, then the overlays.</summary>
+    public IEnumerable<SceneObject> DrawRoots => roots.Concat(overlayRoots);
+
+    /// <summary>Builds the overlay file overlays/NAME.yaml above everything; null (and a logged fault) if it cannot.</summary>
+    public SceneObject OpenOverlay(string name)
+    {
+        try
+        {
+            var built = Scenes.BuildOverlay(name);
+            foreach (var r in built) Activate(r);
+            return built.FirstOrDefault();
+        }
+        catch (SceneFileException e)
+        {
+            Log.Fault($"overlay '{name}' cannot open: {e.Message}");
+            return null;
+        }
+    }
+
+    public bool AnyOverlayOpen => overlayRoots.Any(o => o.ActiveSelf && !o.IsDestroyPending && !o.IsDestroyed);
+
     /// <summary>The topmost shown object at a screen point that takes pointer hits.</summary>
     public SceneObject HitTest(Vector2 screenPoint) => Pointer.HitTest(screenPoint);
 
@@ -148,6 +176,7 @@ public sealed class Engine
     {
         var list = new List<Controller>();
         foreach (var r in roots.ToArray()) Collect(r, list);
+        foreach (var r in overlayRoots.ToArray()) Collect(r, list);
         return list;
 
         static void Collect(SceneObject o, List<Controller> list)
@@ -158,11 +187,19 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Every live object, shown or not, in hierarchy order.</summary>
+    /// <summary>Every live object of the scene and its survivors, shown or not, in hierarchy order.</summary>
     public IEnumerable<SceneObject> AllObjects()
     {
         var list = new List<SceneObject>();
         foreach (var r in roots) r.ForEachInTree(list.Add);
+        return list;
+    }
+
+    /// <summary>Every live object, overlays included.</summary>
+    public IEnumerable<SceneObject> AllObjectsWithOverlays()
+    {
+        var list = new List<SceneObject>();
+        foreach (var r in DrawRoots) r.ForEachInTree(list.Add);
         return list;
     }
 
@@ -189,8 +226,10 @@ public sealed class Engine
     public SceneObject[] FindAllWithTag(string tag) =>
         AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy).ToArray();
 
-    /// <summary>An object by path from a root ("Panel/Button"); hidden objects included.</summary>
-    public SceneObject FindByPath(string path)
+    /// <summary>An object by path from a root ("Panel/Button"), overlays last; hidden objects included.</summary>
+    public SceneObject FindByPath(string path) => FindByPath(path, DrawRoots);
+
+    internal static SceneObject FindByPath(string path, IEnumerable<SceneObject> roots)
     {
         var slash = path.IndexOf('/');
         var rootName = slash < 0 ? path : path[..slash];
@@ -221,6 +260,7 @@ public sealed class Engine
     {
         var doomed = new List<SceneObject>();
         foreach (var r in roots.ToArray()) Collect(r);
+        foreach (var r in overlayRoots.ToArray()) Collect(r);
         foreach (var o in doomed) DestroyNow(o);
 
         void Collect(SceneObject o)
@@ -253,20 +293,26 @@ public sealed class Engine
         Pointer.Forget(all);
         foreach (var o in all) o.IsDestroyed = true;
         if (obj.Parent != null) obj.SetParentInternal(null);
-        else roots.Remove(obj);
+        else if (!roots.Remove(obj)) overlayRoots.Remove(obj);
         overlaps.RemoveWhere(p => p.Item1.Owner.IsDestroyed || p.Item2.Owner.IsDestroyed);
     }
 
-    internal SceneObject CreateObject(string name, SceneObject parent, string sceneName)
+    internal SceneObject CreateObject(string name, SceneObject parent, string sceneName, bool overlay = false)
     {
         var o = new SceneObject(this, name) { SceneName = sceneName };
         if (parent != null) o.SetParentInternal(parent);
+        else if (overlay) { o.survives = true; overlayRoots.Add(o); }
         else roots.Add(o);
         return o;
     }
 
-    internal void MoveRootLast(SceneObject o) { if (roots.Remove(o)) roots.Add(o); }
-    internal int RootIndex(SceneObject o) => roots.IndexOf(o);
+    internal void MoveRootLast(SceneObject o)
+    {
+        if (roots.Remove(o)) roots.Add(o);
+        else if (overlayRoots.Remove(o)) overlayRoots.Add(o);
+    }
+
+    internal int RootIndex(SceneObject o) => roots.Contains(o) ? roots.IndexOf(o) : overlayRoots.IndexOf(o);
 
     /// <summary>Tells the controllers and players of a newly built tree that they are shown.</summary>
     internal void Activate(SceneObject root)
@@ -334,7 +380,7 @@ public sealed class Engine
 
     void UpdateOverlaps()
     {
-        var areas = AllObjects().Where(o => o.ActiveInHierarchy)
+        var areas = AllObjectsWithOverlays().Where(o => o.ActiveInHierarchy)
             .SelectMany(o => o.GetComponents<TriggerArea>()).ToList();
         var now = new HashSet<(TriggerArea, TriggerArea)>();
         for (int i = 0; i < areas.Count; i++)

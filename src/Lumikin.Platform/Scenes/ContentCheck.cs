@@ -25,6 +25,12 @@ public static class ContentCheck
             try { engine.Scenes.BuildForCheck(scene); }
             catch (SceneFileException e) { problems.Add(e.Message); }
         }
+        foreach (var overlay in probe.Scenes.OverlayNames)
+        {
+            var engine = new Engine(Sandbox(options));
+            try { engine.Scenes.BuildOverlayForCheck(overlay); }
+            catch (SceneFileException e) { problems.Add(e.Message); }
+        }
         return problems;
     }
 

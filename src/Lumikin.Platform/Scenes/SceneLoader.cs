@@ -23,16 +23,15 @@ internal sealed class SceneLoader
 
     public SceneLoader(Engine engine) { this.engine = engine; }
 
-    string ScenesDir => Path.Combine(engine.ContentRoot, "scenes");
     string TemplatesDir => Path.Combine(engine.ContentRoot, "templates");
 
     public static string SceneFileName(string scene) => scene + ".yaml";
 
-    /// <summary>Reads a scene file with every template expanded.</summary>
-    public Node ReadScene(string scene)
+    /// <summary>Reads a scene file (or an overlay file, from overlays/) with every template expanded.</summary>
+    public Node ReadScene(string scene, string folder = "scenes")
     {
-        var rel = "scenes/" + SceneFileName(scene);
-        var path = Path.Combine(ScenesDir, SceneFileName(scene));
+        var rel = folder + "/" + SceneFileName(scene);
+        var path = Path.Combine(engine.ContentRoot, folder, SceneFileName(scene));
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -166,12 +165,16 @@ internal sealed class SceneLoader
     {
         public readonly List<Action> bindings = new();
         public readonly List<SceneObject> roots = new();
+        public bool overlay;
     }
 
-    /// <summary>Builds the objects of a scene in the engine; nothing is started.</summary>
-    public List<SceneObject> Build(string scene, Node objects)
+    Pending current;
+
+    /// <summary>Builds the objects of a scene (or an overlay) in the engine; nothing is started.</summary>
+    public List<SceneObject> Build(string scene, Node objects, bool overlay = false)
     {
-        var pending = new Pending();
+        var pending = new Pending { overlay = overlay };
+        current = pending;
         try
         {
             foreach (var o in objects.Items) pending.roots.Add(BuildObject(o, null, scene, pending));
@@ -182,6 +185,7 @@ internal sealed class SceneLoader
             foreach (var r in pending.roots) engine.DestroyNow(r);
             throw;
         }
+        finally { current = null; }
         return pending.roots;
     }
 
@@ -191,7 +195,7 @@ internal sealed class SceneLoader
         var name = nameNode.AsString();
         if (string.IsNullOrEmpty(name)) throw nameNode.Error("an object's name cannot be empty");
         if (name.Contains('/')) throw nameNode.Error($"object name '{name}' cannot hold '/'");
-        var o = engine.CreateObject(name, parent, scene);
+        var o = engine.CreateObject(name, parent, scene, pending.overlay && parent == null);
         o.Origin = n.Where;
         if (n.Get("tag") is { } tag) o.Tag = tag.AsString() ?? "";
         if (n.Get("active") is { } active && !active.AsBool()) o.SetActiveSilently(false);
@@ -447,10 +451,13 @@ internal sealed class SceneLoader
         throw v.Error($"{what} has a type ({type.Name}) that scenes cannot set");
     }
 
+    /// <summary>An object by path: first among the objects being built, then among the survivors.</summary>
     SceneObject ResolvePath(Node v)
     {
         var path = v.AsString();
-        return engine.FindByPath(path) ?? throw v.Error($"no object at path '{path}'");
+        var own = current?.roots ?? new List<SceneObject>();
+        return Engine.FindByPath(path, own) ?? Engine.FindByPath(path, engine.Roots.Where(r => r.SurvivesLoads))
+            ?? throw v.Error($"no object at path '{path}'");
     }
 
     string Asset(Node v, params string[] extensions)

@@ -103,6 +103,28 @@ public sealed class SceneManager
 
     bool fallingBack;
 
+    readonly Dictionary<string, Node> overlays = new(StringComparer.Ordinal);
+
+    internal List<SceneObject> BuildOverlay(string name)
+    {
+        if (!overlays.TryGetValue(name, out var def)) overlays[name] = def = loader.ReadScene(name, "overlays");
+        return loader.Build(name, def, overlay: true);
+    }
+
+    /// <summary>Every overlay file's name.</summary>
+    public IReadOnlyList<string> OverlayNames
+    {
+        get
+        {
+            var dir = Path.Combine(engine.ContentRoot ?? "", "overlays");
+            return Directory.Exists(dir)
+                ? Directory.GetFiles(dir, "*.yaml").Select(Path.GetFileNameWithoutExtension).OrderBy(n => n, StringComparer.Ordinal).ToList()
+                : new List<string>();
+        }
+    }
+
+    internal List<SceneObject> BuildOverlayForCheck(string name) => loader.Build(name, loader.ReadScene(name, "overlays"), overlay: true);
+
     /// <summary>Builds a scene's objects without starting anything, to find its faults.</summary>
     internal List<SceneObject> BuildForCheck(string name) => loader.Build(name, Definition(name));
 }

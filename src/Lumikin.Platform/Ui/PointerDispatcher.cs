@@ -29,7 +29,7 @@ internal sealed class PointerDispatcher
     /// <summary>The topmost shown object at a screen point that takes pointer hits.</summary>
     public SceneObject HitTest(Vector2 p)
     {
-        var roots = engine.Roots;
+        var roots = engine.DrawRoots.ToList();
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             var h = HitIn(roots[i], p);
@@ -164,7 +164,7 @@ internal sealed class PointerDispatcher
             engine.SafeCall(null, $"toggle '{target.Path}'", () => toggle.IsOn = !toggle.IsOn);
     }
 
-    SoundPlayer FirstPlayer() => engine.AllObjects().SelectMany(o => o.GetComponents<SoundPlayer>()).FirstOrDefault();
+    SoundPlayer FirstPlayer() => engine.AllObjectsWithOverlays().SelectMany(o => o.GetComponents<SoundPlayer>()).FirstOrDefault();
 
     static bool Interactable(SceneObject o, bool own)
     {

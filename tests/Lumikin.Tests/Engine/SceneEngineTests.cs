@@ -210,4 +210,37 @@ public class SceneEngineTests : IDisposable
         host.Tap(host.CentreOf("Under"));
         Assert.Equal(new[] { "b:numbered:7" }, Journal().Where(x => x.Contains("numbered")));
     }
+
+    [Fact]
+    public void An_overlay_lies_over_every_scene_takes_the_touches_and_is_not_found_by_the_app()
+    {
+        fx.Scene("First", First).Scene("Second", Second).Overlay("sheet", """
+            objects:
+              - name: Sheet
+                stretch: true
+                image: {color: "#00000080"}
+                children:
+                  - name: Close
+                    size: [100, 100]
+                    image: {color: "#FFFFFF"}
+                    button: {click: probe.numbered_select, arg: 1}
+                    controllers: {probe: {label: sheet}}
+            """);
+        var host = fx.Host("First");
+        var sheet = host.Engine.OpenOverlay("sheet");
+        host.Step();
+        Assert.True(host.Engine.AnyOverlayOpen);
+        Assert.Null(host.Engine.Find("Sheet"));
+        // The scene's button lies under the overlay and cannot be reached.
+        Assert.Throws<InvalidOperationException>(() => host.Press("Go"));
+        host.Engine.Scenes.Load("Second");
+        host.Step();
+        Assert.Equal("Second", host.Scene);
+        host.Press("Sheet/Close");
+        Assert.Contains("sheet:numbered:1", Journal());
+        host.Engine.Destroy(sheet);
+        host.Step();
+        Assert.False(host.Engine.AnyOverlayOpen);
+        Assert.Contains("sheet:destroy", Journal());
+    }
 }
