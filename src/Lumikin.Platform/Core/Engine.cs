@@ -49,7 +49,7 @@ public sealed class Engine
         Os = options.Os;
         Ads = options.Ads;
         Java = options.Java;
-        foreach (var asm in options.ControllerAssemblies.Distinct())
+        foreach (var asm in options.ControllerAssemblies.Append(typeof(Engine).Assembly).Distinct())
             foreach (var t in asm.GetTypes())
                 if (typeof(Controller).IsAssignableFrom(t) && !t.IsAbstract)
                     controllerTypes.TryAdd(t.Name, t);
