@@ -22,7 +22,7 @@ public sealed class SoundPlayer : Component
     AudioClip clip;
     public bool Loop { get; set; }
     public float Volume { get; set; } = 1f;
-    /// <summary>Starts playing when its object is created or shown.</summary>
+    /// <summary>Starts playing when its object's screen starts, or when it is shown again.</summary>
     public bool PlayOnStart { get; set; }
     /// <summary>Counts every start of playback; the output restarts whenever it changes.</summary>
     public int PlayVersion { get; private set; }
@@ -46,7 +46,6 @@ public sealed class SoundPlayer : Component
     /// <summary>Plays a clip once over whatever this player plays, without changing its clip.</summary>
     public void PlayOneShot(AudioClip oneShot) => Engine.Audio.PlayOneShot(this, oneShot);
 
-    internal void OnShown() { if (PlayOnStart) Play(); }
     internal void OnHidden() => playing = false;
     internal bool WantsOutput => playing;
 }
@@ -91,6 +90,6 @@ public sealed class AudioSystem
 
     /// <summary>Every sound player whose output should be heard now.</summary>
     public IEnumerable<SoundPlayer> ActivePlayers() =>
-        engine.AllObjectsWithOverlays().Where(o => o.ActiveInHierarchy && !o.IsDestroyed)
+        engine.AllObjectsWithOverlays().Where(o => o.ActiveInHierarchy && !o.IsDestroyed && !o.IsDestroyPending)
             .SelectMany(o => o.GetComponents<SoundPlayer>()).Where(p => p.WantsOutput);
 }

@@ -30,6 +30,7 @@ public sealed class Engine
     readonly List<SceneObject> roots = new();
     readonly List<SceneObject> overlayRoots = new();
     readonly List<Controller> pendingStart = new();
+    readonly List<SoundPlayer> pendingAutoPlay = new();
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
     readonly HashSet<(TriggerArea, TriggerArea)> overlaps = new();
     readonly Dictionary<string, Type> controllerTypes = new(StringComparer.Ordinal);
@@ -170,6 +171,12 @@ public sealed class Engine
                 SafeCall(c, "Start", c.Start);
             }
         }
+        // Players that play on start begin once their screen has started, so an object that
+        // removed itself while starting (a second music object) is never heard.
+        var players = pendingAutoPlay.ToArray();
+        pendingAutoPlay.Clear();
+        foreach (var p in players)
+            if (p.Owner.ActiveInHierarchy && !p.Owner.IsDestroyPending) p.Play();
     }
 
     IEnumerable<Controller> ActiveControllers()
@@ -346,8 +353,8 @@ public sealed class Engine
                 }
                 if (!k.started) pendingStart.Add(k);
                 break;
-            case SoundPlayer sp:
-                sp.OnShown();
+            case SoundPlayer sp when sp.PlayOnStart:
+                pendingAutoPlay.Add(sp);
                 break;
         }
     }

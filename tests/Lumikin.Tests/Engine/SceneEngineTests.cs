@@ -243,4 +243,43 @@ public class SceneEngineTests : IDisposable
         Assert.False(host.Engine.AnyOverlayOpen);
         Assert.Contains("sheet:destroy", Journal());
     }
+
+    [Fact]
+    public void A_player_that_plays_on_start_is_not_heard_when_its_object_removes_itself_while_starting()
+    {
+        fx.Asset("audio/tune.wav", Wav(seconds: 2));
+        fx.Scene("A", """
+            objects:
+              - name: Music
+                tag: music
+                sound: {clip: audio/tune.wav, loop: true, play_on_start: true}
+                controllers: {bgm: {}}
+            """);
+        var host = new HeadlessHost(fx.Root, new[] { typeof(Fixture).Assembly, typeof(Lumikin.App.LumikinApp).Assembly });
+        host.Boot("A");
+        var first = host.Engine.FindAllWithTag("music").Single().GetComponent<SoundPlayer>();
+        Assert.True(first.IsPlaying);
+        Assert.Equal(2f, first.Clip.Length, 2);
+        for (int i = 0; i < 3; i++)
+        {
+            host.Engine.Scenes.Load("A");
+            host.Step(2);
+        }
+        Assert.Same(first, host.Engine.FindAllWithTag("music").Single().GetComponent<SoundPlayer>());
+        Assert.Equal(1, first.PlayVersion);
+        Assert.Single(host.Engine.Audio.History);
+        Assert.Single(host.Engine.Audio.ActivePlayers());
+    }
+
+    /// <summary>A silent 16-bit mono WAV of the given length at 8 kHz.</summary>
+    static byte[] Wav(double seconds)
+    {
+        int samples = (int)(8000 * seconds);
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples * 2); w.Write(new byte[samples * 2]);
+        return ms.ToArray();
+    }
 }
