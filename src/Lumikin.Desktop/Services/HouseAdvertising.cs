@@ -1,0 +1,246 @@
+using System.Globalization;
+using Lumikin.App.Shell;
+using Lumikin.Platform;
+
+namespace Lumikin.Desktop.Services;
+
+/// <summary>One of our makers' other apps, as a house advert shows it.</summary>
+public sealed record HouseApp(string Name, string StoreId, string Picture, string Colour);
+
+/// <summary>
+/// The desktop's advertising service: house adverts for our makers' other apps. An advert loads in
+/// the background after a second or three and sometimes fails, as a network advert would; shown, it
+/// covers the screen through the engine's overlay layer until the child closes it, and the closed
+/// event then comes from the service's own thread.
+/// </summary>
+/// <remarks>
+/// Settings: "ad_fail_rate", the share of loads that fail, from 0 to 1 (default 0.1). Loading
+/// times, failures and the app shown are drawn from a random source seeded with the engine's seed,
+/// so a run can be repeated.
+/// </remarks>
+public sealed class HouseAdvertising : IAdvertising
+{
+    public const string OverlayName = "interstitial";
+    public const string FailRateSetting = "ad_fail_rate";
+    public const double DefaultFailRate = 0.1;
+
+    public static readonly IReadOnlyList<HouseApp> Apps = new[]
+    {
+        new HouseApp("Zephrin", StoreLinks.Zephrin, "images/pics/rocket.png", "#E8504F"),
+        new HouseApp("Quillet", StoreLinks.Quillet, "images/pics/pencil.png", "#4CB860"),
+        new HouseApp("Tarnaby", StoreLinks.Tarnaby, "images/pics/snail.png", "#3D8FE0"),
+        new HouseApp("Vexmoor", StoreLinks.Vexmoor, "images/pics/mountain.png", "#A066D3"),
+        new HouseApp("Ombrel", StoreLinks.Ombrel, "images/pics/umbrella.png", "#FF8A3D"),
+    };
+
+    readonly object gate = new();
+    readonly int? seed;
+    Random random;
+    double failRate = DefaultFailRate;
+    TimeSpan minLoad = TimeSpan.FromSeconds(1), maxLoad = TimeSpan.FromSeconds(3);
+
+    /// <param name="seed">Seeds loading times, failures and the apps shown; the engine's seed when null.</param>
+    public HouseAdvertising(int? seed = null) { this.seed = seed; }
+
+    internal Engine Engine { get; private set; }
+
+    /// <summary>The share of loads that fail, from 0 to 1.</summary>
+    public double FailRate
+    {
+        get { lock (gate) return failRate; }
+        set { lock (gate) failRate = double.IsNaN(value) ? DefaultFailRate : Math.Clamp(value, 0, 1); }
+    }
+
+    /// <summary>The shortest and longest time a load takes.</summary>
+    public (TimeSpan min, TimeSpan max) LoadTime
+    {
+        get { lock (gate) return (minLoad, maxLoad); }
+        set
+        {
+            if (value.min < TimeSpan.Zero || value.max < value.min) throw new ArgumentOutOfRangeException(nameof(value));
+            lock (gate) (minLoad, maxLoad) = value;
+        }
+    }
+
+    public void Attach(Engine engine)
+    {
+        Engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        lock (gate) random = new Random(seed ?? engine.Options.RandomSeed);
+        var text = engine.Setting(FailRateSetting, null);
+        if (text == null) return;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate >= 0 && rate <= 1)
+            FailRate = rate;
+        else
+            engine.Log.Info($"setting {FailRateSetting} '{text}' is not a number from 0 to 1; {FailRate:0.##} of the adverts fail");
+    }
+
+    public IInterstitialService CreateInterstitial(string adUnitId)
+    {
+        if (Engine == null) throw new InvalidOperationException("the house adverts are not attached to an engine");
+        return new HouseInterstitial(this, adUnitId);
+    }
+
+    /// <summary>What one load will do: how long it takes, whether it fails, and which app it shows.</summary>
+    internal (TimeSpan delay, bool fails, HouseApp app) PlanLoad()
+    {
+        lock (gate)
+        {
+            random ??= new Random(seed ?? 0);
+            var delay = minLoad + TimeSpan.FromTicks((long)((maxLoad - minLoad).Ticks * random.NextDouble()));
+            bool fails = random.NextDouble() < failRate;
+            var app = Apps[random.Next(Apps.Count)];
+            return (delay, fails, app);
+        }
+    }
+}
+
+/// <summary>One house advert: loads in the background, shows once, and says when the child closed it.</summary>
+public sealed class HouseInterstitial : IInterstitialService
+{
+    readonly HouseAdvertising service;
+    readonly object gate = new();
+    volatile bool loaded;
+    bool loading, destroyed;
+    CancellationTokenSource cancel;
+    HouseApp app;
+    SceneObject overlay; // main thread only
+
+    internal HouseInterstitial(HouseAdvertising service, string adUnitId)
+    {
+        this.service = service;
+        AdUnitId = adUnitId;
+    }
+
+    public string AdUnitId { get; }
+
+    /// <summary>The app this advert shows, once it has loaded.</summary>
+    public HouseApp App { get { lock (gate) return app; } }
+
+    /// <summary>The advert covering the screen now, if any (main thread).</summary>
+    public SceneObject Overlay => overlay != null && !overlay.IsDestroyed && !overlay.IsDestroyPending ? overlay : null;
+
+    /// <summary>Raised once the child has closed the advert, on the service's own thread.</summary>
+    public event EventHandler<EventArgs> OnAdClosed;
+
+    /// <summary>Starts loading and returns at once. While one load runs, or once loaded, another ask is ignored.</summary>
+    public void LoadAd(AdRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        CancellationToken token;
+        lock (gate)
+        {
+            if (destroyed || loading || loaded) return;
+            loading = true;
+            cancel = new CancellationTokenSource();
+            token = cancel.Token;
+        }
+        var plan = service.PlanLoad();
+        Task.Run(async () =>
+        {
+            try { await Task.Delay(plan.delay, token); }
+            catch (OperationCanceledException) { }
+            bool failed;
+            lock (gate)
+            {
+                loading = false;
+                if (destroyed || token.IsCancellationRequested) return;
+                failed = plan.fails;
+                if (!failed)
+                {
+                    app = plan.app;
+                    loaded = true;
+                }
+            }
+            if (failed) service.Engine.Post(() => service.Engine.Log.Info($"house advert {AdUnitId}: no advert this time"));
+        });
+    }
+
+    /// <summary>A local question that never waits.</summary>
+    public bool IsLoaded() => loaded;
+
+    /// <summary>Covers the screen with the advert; on the main thread, at the start of the next frame.</summary>
+    public void Show()
+    {
+        HouseApp shown;
+        lock (gate)
+        {
+            if (!loaded || destroyed) return;
+            loaded = false; // an interstitial is shown once
+            shown = app;
+        }
+        service.Engine.Post(() => Open(shown));
+    }
+
+    void Open(HouseApp shown)
+    {
+        lock (gate) if (destroyed) return;
+        var engine = service.Engine;
+        var root = engine.OpenOverlay(HouseAdvertising.OverlayName);
+        if (root == null) return; // the overlay file is faulty: logged, nothing shown
+        overlay = root;
+        var controller = root.AddComponent(new house_ad { advert = this, app = shown });
+        if (Colour.TryParseHex(shown.Colour, out var colour) && root.FindChild("Band")?.GetComponent<Image>() is { } band) band.Colour = colour;
+        if (root.FindChild("Picture Card/Picture")?.GetComponent<Image>() is { } picture) picture.Source = shown.Picture;
+        if (root.FindChild("App Name")?.GetComponent<Text>() is { } name) name.Value = shown.Name;
+        Bind(root.FindChild("Close"), controller, nameof(house_ad.close_btn_select), controller.close_btn_select);
+        Bind(root.FindChild("Get It"), controller, nameof(house_ad.get_btn_select), controller.get_btn_select);
+    }
+
+    static void Bind(SceneObject obj, Controller controller, string handler, Action action)
+    {
+        var button = obj?.GetComponent<Button>();
+        if (button == null)
+        {
+            controller.Engine.Log.Fault($"overlay '{HouseAdvertising.OverlayName}' has no button for {handler}");
+            return;
+        }
+        button.OnClick.AddListener(() => controller.Engine.SafeCall(controller, handler, action));
+    }
+
+    /// <summary>The child closed the advert: the event comes from the service's own thread.</summary>
+    internal void Closed()
+    {
+        overlay = null;
+        lock (gate) if (destroyed) return;
+        Task.Run(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
+    }
+
+    /// <summary>Releases the advert: a load under way is dropped, and a shown advert goes without a closed event.</summary>
+    public void Destroy()
+    {
+        CancellationTokenSource c;
+        lock (gate)
+        {
+            if (destroyed) return;
+            destroyed = true;
+            loaded = false;
+            c = cancel;
+            cancel = null;
+        }
+        c?.Cancel();
+        service.Engine.Post(() =>
+        {
+            if (Overlay != null) service.Engine.Destroy(overlay);
+            overlay = null;
+        });
+    }
+}
+
+/// <summary>The shown house advert's buttons: close, and the app's store page behind the grown-up check.</summary>
+public sealed class house_ad : Controller
+{
+    internal HouseInterstitial advert;
+    internal HouseApp app;
+    bool closed;
+
+    public void close_btn_select()
+    {
+        if (closed) return;
+        closed = true;
+        Destroy(Owner.Root);
+        advert.Closed();
+    }
+
+    /// <summary>The store page; the operating system's link opener asks the grown-up first.</summary>
+    public void get_btn_select() => Engine.Os.OpenUrl(StoreLinks.For(app.StoreId));
+}
