@@ -13,6 +13,8 @@ public sealed class CommandLine
     public bool Android { get; private set; } = true;
     public int? Frames { get; private set; }
     public string Screenshot { get; private set; }
+    /// <summary>With --screenshot, also save the picture every this many frames while running.</summary>
+    public int? ScreenshotEvery { get; private set; }
     public string ShootAll { get; private set; }
     public bool Check { get; private set; }
     public bool Help { get; private set; }
@@ -31,6 +33,7 @@ public sealed class CommandLine
                                  button are the back key) or desktop
           --frames N             quit after N frames, exit code 0
           --screenshot FILE      save the last frame as a PNG
+          --screenshot-every K   with --screenshot, also save it every K frames
           --shoot-all DIR        save one PNG of every scene, named after the scene
           --ad-unit ID           interstitial advert unit (or LUMIKIN_AD_UNIT)
           --store-host HOST      store web host used in the share text (or LUMIKIN_STORE_HOST)
@@ -66,6 +69,11 @@ public sealed class CommandLine
                         throw new ArgumentException("--frames takes a whole number above 0");
                     c.Frames = n;
                     break;
+                case "--screenshot-every":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k <= 0)
+                        throw new ArgumentException("--screenshot-every takes a whole number above 0");
+                    c.ScreenshotEvery = k;
+                    break;
                 case "--size":
                     var parts = Value().Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 160 || h < 90 || w > 16384 || h > 16384)
@@ -89,6 +97,8 @@ public sealed class CommandLine
             var v = Environment.GetEnvironmentVariable(env);
             if (!string.IsNullOrWhiteSpace(v) && !c.Settings.ContainsKey(key)) c.Settings[key] = v.Trim();
         }
+        if (c.ScreenshotEvery != null && c.Screenshot == null)
+            throw new ArgumentException("--screenshot-every needs --screenshot FILE");
         c.DataDir ??= DefaultDataDir();
         return c;
     }

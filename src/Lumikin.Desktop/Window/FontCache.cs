@@ -1,0 +1,252 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Lumikin.Desktop.Window;
+
+/// <summary>
+/// The app's two typefaces rasterised at the pixel size they are drawn at, so that text stays crisp
+/// at any window size. Sizes are gathered into buckets a few percent apart; each bucket holds the
+/// glyphs its texts have needed so far (and the common Latin set at reading sizes) and is rebuilt
+/// when a text brings a new letter. Buckets unused for a while are let go. The glyph atlases are
+/// white premultiplied by coverage, like every other picture the renderer draws.
+/// </summary>
+public sealed class FontCache : IDisposable
+{
+    /// <summary>Up to this pixel size a bucket holds the whole common Latin set from the start.</summary>
+    const int FullSetUpTo = 110;
+    const int KeepBuckets = 40;
+
+    static readonly int[] CommonSet = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+        .Concat(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x2022, 0x20AC, 0x20B9 }).ToArray();
+
+    readonly Typeface regular, bold;
+    readonly Dictionary<(bool bold, int size), Face> faces = new();
+    long frame;
+
+    public FontCache(string fontsDir, Action<string> log)
+    {
+        regular = new Typeface(Path.Combine(fontsDir, "Andika-Regular.ttf"), log);
+        bold = new Typeface(Path.Combine(fontsDir, "Andika-Bold.ttf"), log);
+    }
+
+    /// <summary>Call once a frame; buckets untouched for long are unloaded.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        if (faces.Count <= KeepBuckets) return;
+        foreach (var (key, face) in faces.OrderBy(p => p.Value.LastUsed).Take(faces.Count - KeepBuckets).ToList())
+        {
+            if (face.LastUsed >= frame - 1) break;
+            face.Dispose();
+            faces.Remove(key);
+        }
+    }
+
+    /// <summary>A face for an em size in screen pixels, holding every letter of <paramref name="text"/>; null without the font file.</summary>
+    public Face Get(bool isBold, float emPixels, string text)
+    {
+        var type = isBold ? bold : regular;
+        if (type.Data == null) return null;
+        int size = Bucket(emPixels * type.LineUnits);
+        if (!faces.TryGetValue((isBold, size), out var face))
+            faces[(isBold, size)] = face = new Face(type, size, size <= FullSetUpTo ? CommonSet : new[] { 32, '?' });
+        face.Ensure(text);
+        face.LastUsed = frame;
+        return face;
+    }
+
+    /// <summary>Pixel sizes a few percent apart, whole pixels when small.</summary>
+    public static int Bucket(float pixels)
+    {
+        if (pixels <= 8) return 8;
+        if (pixels <= 40) return (int)MathF.Round(pixels);
+        if (pixels <= 120) return (int)MathF.Round(pixels / 2) * 2;
+        if (pixels <= 240) return (int)MathF.Round(pixels / 4) * 4;
+        return Math.Min(1024, (int)MathF.Round(pixels / 8) * 8);
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in faces.Values) f.Dispose();
+        faces.Clear();
+    }
+
+    /// <summary>A font file and the vertical measures read from its tables.</summary>
+    public sealed class Typeface
+    {
+        public Typeface(string path, Action<string> log)
+        {
+            try { Data = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log($"font missing: {path}");
+                return;
+            }
+            ReadMetrics();
+        }
+
+        public byte[] Data { get; }
+        /// <summary>In em units: ascender above the baseline, descender below it, capital height.</summary>
+        public float Ascent { get; private set; } = 0.9f;
+        public float Descent { get; private set; } = 0.25f;
+        public float CapHeight { get; private set; } = 0.7f;
+        /// <summary>The rasteriser's pixel size per em (it scales the ascender-to-descender height to the size).</summary>
+        public float LineUnits => Ascent + Descent;
+
+        void ReadMetrics()
+        {
+            var d = Data;
+            try
+            {
+                int count = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(4));
+                int head = -1, hhea = -1, os2 = -1;
+                for (int i = 0; i < count; i++)
+                {
+                    var rec = d.AsSpan(12 + 16 * i);
+                    var tag = System.Text.Encoding.ASCII.GetString(rec[..4]);
+                    int off = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+                    if (tag == "head") head = off; else if (tag == "hhea") hhea = off; else if (tag == "OS/2") os2 = off;
+                }
+                if (head < 0 || hhea < 0) return;
+                float upm = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(head + 18));
+                Ascent = BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(hhea + 4)) / upm;
+                Descent = -BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(hhea + 6)) / upm;
+                if (os2 >= 0 && BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(os2)) >= 2)
+                    CapHeight = BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(os2 + 88)) / upm;
+            }
+            catch (ArgumentOutOfRangeException) { }
+        }
+    }
+
+    /// <summary>One typeface at one pixel size with the glyphs loaded so far.</summary>
+    public sealed unsafe class Face : IDisposable
+    {
+        readonly Typeface type;
+        readonly HashSet<int> codepoints;
+        readonly Dictionary<int, float> advances = new();
+        Font font;
+        bool loaded;
+
+        internal Face(Typeface type, int size, IEnumerable<int> initial)
+        {
+            this.type = type;
+            Size = size;
+            codepoints = new HashSet<int>(initial);
+        }
+
+        /// <summary>The rasterised size in pixels (ascender to descender).</summary>
+        public int Size { get; }
+        public Typeface Type => type;
+        public Font Font => font;
+        internal long LastUsed { get; set; }
+        /// <summary>Pixels per em at the rasterised size.</summary>
+        public float Em => Size / type.LineUnits;
+
+        internal void Ensure(string text)
+        {
+            bool grew = false;
+            foreach (var r in (text ?? "").EnumerateRunes())
+                if (r.Value >= 32 && codepoints.Add(r.Value)) grew = true;
+            if (!loaded || grew) Build();
+        }
+
+        void Build()
+        {
+            if (loaded) Raylib.UnloadFont(font);
+            loaded = false;
+            advances.Clear();
+            var set = codepoints.OrderBy(c => c).ToArray();
+            GlyphInfo* glyphs;
+            fixed (byte* data = type.Data)
+            fixed (int* cps = set)
+                glyphs = Raylib.LoadFontData(data, type.Data.Length, Size, cps, set.Length, FontType.Default);
+            if (glyphs == null) return;
+            font = new Font
+            {
+                BaseSize = Size,
+                GlyphCount = set.Length,
+                GlyphPadding = Padding,
+                Glyphs = glyphs,
+                Recs = (Rectangle*)Raylib.MemAlloc((uint)(set.Length * sizeof(Rectangle))),
+            };
+            font.Texture = PackAtlas(glyphs, font.Recs, set.Length);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            loaded = true;
+        }
+
+        const int Padding = 2;
+
+        /// <summary>
+        /// Packs the glyphs on shelves, tallest first, into one atlas of white premultiplied by the
+        /// glyph's coverage, and notes where each landed.
+        /// </summary>
+        static Texture2D PackAtlas(GlyphInfo* glyphs, Rectangle* recs, int count)
+        {
+            long area = 0;
+            int widest = 1;
+            for (int i = 0; i < count; i++)
+            {
+                var im = glyphs[i].Image;
+                area += (long)(im.Width + 2 * Padding) * (im.Height + 2 * Padding);
+                widest = Math.Max(widest, im.Width + 2 * Padding);
+            }
+            int width = Math.Max(widest, (int)Math.Min(8192, BitOperations.RoundUpToPowerOf2((uint)Math.Ceiling(Math.Sqrt(area * 1.15)))));
+            var order = Enumerable.Range(0, count).OrderByDescending(i => glyphs[i].Image.Height).ToArray();
+            int x = 0, y = 0, shelf = 0;
+            foreach (var i in order)
+            {
+                var im = glyphs[i].Image;
+                int w = im.Width + 2 * Padding, h = im.Height + 2 * Padding;
+                if (x + w > width) { x = 0; y += shelf; shelf = 0; }
+                recs[i] = new Rectangle(x + Padding, y + Padding, im.Width, im.Height);
+                x += w;
+                shelf = Math.Max(shelf, h);
+            }
+            int height = Math.Max(1, y + shelf);
+
+            var atlas = Raylib.GenImageColor(width, height, new Color(0, 0, 0, 0));
+            var pixels = (byte*)atlas.Data;
+            for (int i = 0; i < count; i++)
+            {
+                var im = glyphs[i].Image;
+                if (im.Data == null || im.Width <= 0 || im.Height <= 0 || im.Format != PixelFormat.UncompressedGrayscale) continue;
+                var src = (byte*)im.Data;
+                int ox = (int)recs[i].X, oy = (int)recs[i].Y;
+                for (int row = 0; row < im.Height; row++)
+                    for (int col = 0; col < im.Width; col++)
+                    {
+                        byte v = src[row * im.Width + col];
+                        var dst = pixels + 4 * ((oy + row) * width + ox + col);
+                        dst[0] = dst[1] = dst[2] = dst[3] = v;
+                    }
+            }
+            var tex = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            return tex;
+        }
+
+        /// <summary>Width of a line in pixels at the rasterised size, as raylib lays it out.</summary>
+        public float Measure(string line)
+        {
+            float w = 0;
+            foreach (var r in line.EnumerateRunes()) w += Advance(r.Value);
+            return w;
+        }
+
+        float Advance(int cp)
+        {
+            if (advances.TryGetValue(cp, out var a)) return a;
+            int i = Raylib.GetGlyphIndex(font, cp);
+            a = font.Glyphs[i].AdvanceX != 0 ? font.Glyphs[i].AdvanceX : font.Recs[i].Width;
+            advances[cp] = a;
+            return a;
+        }
+
+        public void Dispose()
+        {
+            if (loaded) Raylib.UnloadFont(font);
+            loaded = false;
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using Raylib_cs;
+
+namespace Lumikin.Desktop.Window;
+
+/// <summary>
+/// Pictures by content path, loaded once. Colours are premultiplied by alpha before upload and
+/// mipmapped, so a picture drawn small or with a soft edge shows no dark fringe.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    readonly string contentRoot;
+    readonly Action<string> log;
+    readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+
+    public TextureCache(string contentRoot, Action<string> log)
+    {
+        this.contentRoot = contentRoot;
+        this.log = log;
+    }
+
+    /// <summary>The picture at this content path; null (logged once) when it cannot be read.</summary>
+    public Texture2D? Get(string relativePath)
+    {
+        if (textures.TryGetValue(relativePath, out var t)) return t;
+        t = Load(relativePath);
+        textures[relativePath] = t;
+        return t;
+    }
+
+    Texture2D? Load(string relativePath)
+    {
+        var full = Path.Combine(contentRoot, relativePath);
+        if (!File.Exists(full))
+        {
+            log($"picture missing: {relativePath}");
+            return null;
+        }
+        var image = Raylib.LoadImage(full);
+        if (!Raylib.IsImageValid(image))
+        {
+            log($"picture cannot be read: {relativePath}");
+            return null;
+        }
+        Raylib.ImageAlphaPremultiply(ref image);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (!Raylib.IsTextureValid(tex))
+        {
+            log($"picture cannot be uploaded: {relativePath}");
+            return null;
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values)
+            if (t is { } tex) Raylib.UnloadTexture(tex);
+        textures.Clear();
+    }
+}
