@@ -200,11 +200,18 @@ public sealed class Renderer : IDisposable
         var face = fonts.Get(text.Bold, em * s.Scale, text.Value);
         if (face == null) return;
 
-        // Drawn so that the glyphs land on screen at exactly the size they were rasterised at.
+        // Fitted at the asked size, then drawn with the face for the fitted size, so that the glyphs
+        // land on screen at exactly the size they were rasterised at.
         float unit = 1f / s.Scale;
+        var (fit, lines) = TextLayout.Fit(text.Value, rect.Width, rect.Height, text.Wrap,
+            face.Em * unit * LineSpacing, line => face.Measure(line) * unit);
+        if (fit < 1f)
+        {
+            face = fonts.Get(text.Bold, em * fit * s.Scale, text.Value);
+            if (face == null) return;
+        }
         float drawSize = face.Size * unit;
         float emLocal = face.Em * unit;
-        var lines = TextLayout.Lines(text.Value, rect.Width, text.Wrap, line => face.Measure(line) * unit);
         float lineHeight = emLocal * LineSpacing;
         float cap = face.Type.CapHeight * emLocal, ascent = face.Type.Ascent * emLocal;
         float block = lines.Count * lineHeight;

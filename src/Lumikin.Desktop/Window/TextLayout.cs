@@ -2,9 +2,38 @@ using System.Text;
 
 namespace Lumikin.Desktop.Window;
 
-/// <summary>Breaks a label's text into lines that fit a width.</summary>
+/// <summary>Breaks a label's text into lines that fit its rectangle, shrinking it rather than splitting a word.</summary>
 public static class TextLayout
 {
+    /// <summary>
+    /// The scale (at most 1, at least <paramref name="minScale"/>) at which the text fits a box of
+    /// <paramref name="width"/> by <paramref name="height"/>, and its lines at that scale. A word is never
+    /// split while shrinking can keep it whole; wrapped lines that overflow the height shrink too. A
+    /// single line taller than the box is left as it is. Measures are at scale 1.
+    /// </summary>
+    public static (float scale, List<string> lines) Fit(string text, float width, float height, bool wrap,
+        float lineHeight, Func<string, float> measure, float minScale = 0.5f)
+    {
+        float s = 1f;
+        float widestWord = 0;
+        if (wrap)
+            foreach (var w in (text ?? "").Split(new[] { ' ', '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries))
+                widestWord = MathF.Max(widestWord, measure(w));
+        for (int i = 0; i < 8; i++)
+        {
+            // A hair of slack, so a word shrunk to fit exactly is not split by rounding.
+            var lines = Lines(text, width / s * 1.001f, wrap, measure);
+            float widest = wrap ? widestWord : lines.Max(measure);
+            float next = s;
+            if (width > 0 && widest * s > width) next = MathF.Min(next, width / widest);
+            if (lines.Count > 1 && height > 0 && lines.Count * lineHeight * s > height) next = MathF.Min(next, height / (lines.Count * lineHeight));
+            next = MathF.Max(minScale, next);
+            if (next >= s - 1e-4f) return (s, lines);
+            s = next;
+        }
+        return (s, Lines(text, width / s * 1.001f, wrap, measure));
+    }
+
     /// <summary>
     /// Lines of <paramref name="text"/>: breaks at new lines always, and with <paramref name="wrap"/> also
     /// between words so that each line fits <paramref name="maxWidth"/>. A word wider than the width on
