@@ -1,0 +1,75 @@
+using System.Diagnostics;
+
+namespace Lumikin.Desktop.Tests.Support;
+
+/// <summary>The X display the window tests run on (test.sh gives one through xvfb-run).</summary>
+public static class Display
+{
+    public static bool Available => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    public const string Missing = "no DISPLAY: window tests need an X display (./test.sh runs them under xvfb-run)";
+}
+
+/// <summary>A test that opens the real window; skipped, saying why, only when there is no display at all.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute() { if (!Display.Available) Skip = Display.Missing; }
+}
+
+/// <summary>The window tests share one display and the pointer, so they run one at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection
+{
+    public const string Name = "real window";
+}
+
+/// <summary>Real input through the X server, as a person would give it.</summary>
+public static class X11
+{
+    /// <summary>The shown top-level window titled "Lumikin" of that process.</summary>
+    public static string FindWindow(int pid, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            var (code, output) = Xdotool("search", "--all", "--onlyvisible", "--pid", pid.ToString(), "--name", "^Lumikin$");
+            var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            if (code == 0 && id != null) return id;
+            if (DateTime.UtcNow > until) throw new TimeoutException($"no window titled Lumikin for process {pid} after {timeout.TotalSeconds} s");
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>Moves the pointer to (x, y) in the window (top left origin) and clicks, holding the button as a finger would.</summary>
+    public static void Click(string window, int x, int y)
+    {
+        Run("mousemove", "--window", window, x.ToString(), y.ToString());
+        Thread.Sleep(60);
+        Run("mousedown", "1");
+        Thread.Sleep(120);
+        Run("mouseup", "1");
+    }
+
+    /// <summary>Gives the window the keyboard and presses a key once.</summary>
+    public static void Key(string window, string key)
+    {
+        Run("windowfocus", "--sync", window);
+        Run("key", key);
+    }
+
+    static void Run(params string[] args)
+    {
+        var (code, output) = Xdotool(args);
+        if (code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({code}): {output}");
+    }
+
+    static (int code, string output) Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(10000)) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} hung"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
