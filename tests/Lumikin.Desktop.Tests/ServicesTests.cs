@@ -314,6 +314,32 @@ public class ServicesTests
 
     const string Link = "https://play.google.com/store/apps/details?id=com.Quorvane.Lumikin";
 
+    [Theory]
+    [InlineData("advert")]
+    [InlineData("share sheet")]
+    public void The_back_key_closes_the_open_advert_or_share_sheet_and_not_the_screen_beneath(string what)
+    {
+        var rig = new Rig();
+        if (what == "advert")
+        {
+            rig.Engine.Boot(SceneNames.Home);
+            rig.Step();
+            var ad = LoadedAdvert(rig);
+            ad.Show();
+            rig.Step();
+        }
+        else PressShare(rig);
+        rig.Step();
+        Assert.True(rig.Engine.AnyOverlayOpen);
+
+        rig.Engine.Input.BackKey();
+        rig.Step(2);
+        Assert.False(rig.Engine.AnyOverlayOpen);
+        Assert.False(rig.Obj("Exit Panel").ActiveSelf);
+        Assert.Equal(SceneNames.Home, rig.Engine.Scenes.Current);
+        Assert.Empty(rig.Engine.Log.Faults);
+    }
+
     [Fact]
     public void The_share_button_opens_the_desktop_share_sheet_with_the_chooser_title_subject_and_link()
     {

@@ -188,7 +188,7 @@ public sealed class AndroidIntent
 }
 
 /// <summary>The share sheet's buttons. Copying and opening the link leave the app: both pass the grown-up check.</summary>
-public sealed class share_sheet : Controller
+public sealed class share_sheet : Controller, IBackKeyHandler
 {
     internal AndroidBridge bridge;
     internal string text;
@@ -212,6 +212,9 @@ public sealed class share_sheet : Controller
     }
 
     public void close_btn_select() => Close();
+
+    /// <summary>The back key closes the sheet, as on the phone.</summary>
+    public void OnBackKey() => Close();
 
     void Close() => Destroy(Owner.Root);
 }

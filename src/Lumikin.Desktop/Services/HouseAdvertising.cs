@@ -227,7 +227,7 @@ public sealed class HouseInterstitial : IInterstitialService
 }
 
 /// <summary>The shown house advert's buttons: close, and the app's store page behind the grown-up check.</summary>
-public sealed class house_ad : Controller
+public sealed class house_ad : Controller, IBackKeyHandler
 {
     internal HouseInterstitial advert;
     internal HouseApp app;
@@ -240,6 +240,9 @@ public sealed class house_ad : Controller
         Destroy(Owner.Root);
         advert.Closed();
     }
+
+    /// <summary>The back key closes the advert, as on the phone.</summary>
+    public void OnBackKey() => close_btn_select();
 
     /// <summary>The store page; the operating system's link opener asks the grown-up first.</summary>
     public void get_btn_select() => Engine.Os.OpenUrl(StoreLinks.For(app.StoreId));

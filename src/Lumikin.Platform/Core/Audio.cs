@@ -73,10 +73,12 @@ public sealed class AudioSystem
         if (history.Count > 10000) history.RemoveRange(0, 5000);
     }
 
-    internal void PlayOneShot(SoundPlayer p, AudioClip clip)
+    /// <summary>A clip played once over everything; the player (which may be none) gives its volume.</summary>
+    internal void PlayOneShot(SoundPlayer p, AudioClip clip, SceneObject source = null)
     {
         if (clip == null) return;
-        history.Add(new Played(engine.Time.UnscaledTime, p.Owner.SceneName, p.Owner.Path, clip.Path, true));
+        var from = p?.Owner ?? source;
+        history.Add(new Played(engine.Time.UnscaledTime, from?.SceneName ?? engine.Scenes.Current, from?.Path, clip.Path, true));
         pendingOneShots.Add((p, clip));
     }
 

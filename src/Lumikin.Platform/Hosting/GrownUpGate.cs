@@ -39,7 +39,7 @@ public sealed class GrownUpGate
 }
 
 /// <summary>The grown-up check's dialog: a sum, three answers to pick from, and a cancel.</summary>
-public sealed class grownup_check : Controller
+public sealed class grownup_check : Controller, IBackKeyHandler
 {
     public Text question;
     public Text[] answer_labels;
@@ -91,4 +91,7 @@ public sealed class grownup_check : Controller
         passed = null;
         Destroy(Owner.Root);
     }
+
+    /// <summary>The back key cancels, as the close button does.</summary>
+    public void OnBackKey() => cancel_select();
 }

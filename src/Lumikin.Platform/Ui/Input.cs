@@ -26,6 +26,9 @@ public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 public interface IDropHandler { void OnDrop(PointerEventData e); }
 
+/// <summary>An overlay's part that answers the back key while the overlay is on top.</summary>
+public interface IBackKeyHandler { void OnBackKey(); }
+
 /// <summary>Told when this object's trigger area starts or stops overlapping another.</summary>
 public interface ITriggerHandler
 {

@@ -18,12 +18,25 @@ internal sealed class PointerDispatcher
         {
             switch (e.kind)
             {
-                case InputSystem.Kind.Back: engine.Input.BackKeyDown = true; break;
+                case InputSystem.Kind.Back: Back(); break;
                 case InputSystem.Kind.Down: Down(e.position, e.button); break;
                 case InputSystem.Kind.Move: Move(e.position); break;
                 case InputSystem.Kind.Up: Up(e.position); break;
             }
         }
+    }
+
+    /// <summary>
+    /// The back key belongs to the topmost open overlay (an advert, a share sheet, a grown-up
+    /// check), as on the phone; only with none open does the app see it.
+    /// </summary>
+    void Back()
+    {
+        var top = engine.OverlayRoots.LastOrDefault(o => o.ActiveSelf && !o.IsDestroyPending && !o.IsDestroyed);
+        if (top == null) { engine.Input.BackKeyDown = true; return; }
+        var handlers = new List<IBackKeyHandler>();
+        top.ForEachInTree(o => { if (o.ActiveInHierarchy) handlers.AddRange(o.GetComponents<IBackKeyHandler>()); });
+        foreach (var h in handlers) engine.SafeCall(h as Controller, "OnBackKey", h.OnBackKey);
     }
 
     /// <summary>The topmost shown object at a screen point that takes pointer hits.</summary>
@@ -155,7 +168,7 @@ internal sealed class PointerDispatcher
         var button = target.GetComponent<Button>();
         if (button != null && Interactable(target, button.Interactable))
         {
-            if (button.ClickSound != null) engine.Audio.PlayOneShot(target.GetComponent<SoundPlayer>() ?? FirstPlayer(), button.ClickSound);
+            if (button.ClickSound != null) engine.Audio.PlayOneShot(target.GetComponent<SoundPlayer>(), button.ClickSound, target);
             button.OnClick.Invoke();
             return;
         }
@@ -163,8 +176,6 @@ internal sealed class PointerDispatcher
         if (toggle != null && Interactable(target, toggle.Interactable))
             engine.SafeCall(null, $"toggle '{target.Path}'", () => toggle.IsOn = !toggle.IsOn);
     }
-
-    SoundPlayer FirstPlayer() => engine.AllObjectsWithOverlays().SelectMany(o => o.GetComponents<SoundPlayer>()).FirstOrDefault();
 
     static bool Interactable(SceneObject o, bool own)
     {

@@ -52,4 +52,17 @@ public class GrownUpGateTests
         app.Press("Top Bar/Rate");
         Assert.Single(app.Os.OpenedLinks);
     }
+
+    [Fact]
+    public void The_back_key_cancels_the_check_and_does_not_reach_the_screen_beneath()
+    {
+        var (app, gate, done) = Open();
+        app.Back();
+        app.Step();
+        Assert.False(gate.IsOpen);
+        Assert.Empty(done);
+        Assert.False(app.Shown("Exit Panel"));
+        app.Back();
+        Assert.True(app.Shown("Exit Panel"));
+    }
 }

@@ -271,6 +271,28 @@ public class SceneEngineTests : IDisposable
         Assert.Single(host.Engine.Audio.ActivePlayers());
     }
 
+    [Fact]
+    public void A_button_with_a_click_sound_works_where_no_sound_player_exists()
+    {
+        fx.Asset("audio/tap.wav", Wav(seconds: 0.1));
+        fx.Scene("A", """
+            objects:
+              - name: Tap
+                size: [200, 200]
+                image: {color: "#FFFFFF"}
+                button: {click: probe.numbered_select, arg: 3, sound: audio/tap.wav}
+                controllers: {probe: {label: tap}}
+            """);
+        var host = fx.Host("A");
+        host.Press("Tap");
+        Assert.Contains("tap:numbered:3", Journal());
+        var played = Assert.Single(host.Engine.Audio.History);
+        Assert.True(played.oneShot);
+        Assert.Equal("audio/tap.wav", played.clip);
+        Assert.Equal("Tap", played.objectPath);
+        Assert.Single(host.Engine.Audio.TakeOneShots());
+    }
+
     /// <summary>A silent 16-bit mono WAV of the given length at 8 kHz.</summary>
     static byte[] Wav(double seconds)
     {
