@@ -74,8 +74,11 @@ public sealed class WindowTests : IDisposable
         Pixels.WaitFor(shot, png => Pixels.Near(png[learn.x, learn.y], learnColour) && !Pixels.Near(png[english.x, english.y], coral),
             Startup, app, "the Home screen");
 
+        // Low on the button, where a pointer read upside down would land on the sky instead.
+        var press = home.PointIn("Home Panel/Learning", 0.5f, 0.85f);
+        Assert.Equal("Background", home.TopDrawnAt((press.x, SceneLayout.Height - press.y)));
         var window = X11.FindWindow(app.Id, Startup);
-        X11.Click(window, home.Centre("Home Panel/Learning").x, home.Centre("Home Panel/Learning").y);
+        X11.Click(window, press.x, press.y);
 
         home.Host.Press("Home Panel/Learning");
         Assert.Equal("Learning Panel/English", home.TopDrawnAt(english));

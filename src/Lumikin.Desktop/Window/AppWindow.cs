@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Lumikin.Desktop.Window;
@@ -5,14 +6,40 @@ namespace Lumikin.Desktop.Window;
 /// <summary>The native window and the sound device, opened and closed through raylib.</summary>
 public static class AppWindow
 {
-    /// <summary>Why no window can be opened here, or null. Checked before raylib tries, as a failed try may end the process.</summary>
+    /// <summary>
+    /// Why no window can be opened here, or null. Checked before raylib tries: its window library
+    /// takes the process down when the X display cannot be reached.
+    /// </summary>
     public static string DisplayProblem()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)";
-        return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display to open a window on (DISPLAY is not set)"
+                : "no X display to open a window on (DISPLAY is not set; a Wayland desktop provides one through XWayland)";
+        return CanReachX() switch
+        {
+            null => "the X11 library (libX11.so.6) is not installed",
+            false => $"cannot connect to the X display '{display}'",
+            true => null,
+        };
+    }
+
+    /// <summary>Opens and closes a connection to the X server named by DISPLAY; null when libX11 is not at hand.</summary>
+    static unsafe bool? CanReachX()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
+                !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
+            var connection = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (connection == 0) return false;
+            ((delegate* unmanaged<nint, int>)close)(connection);
+            return true;
+        }
+        finally { NativeLibrary.Free(lib); }
     }
 
     public static bool Open(string title, int width, int height, bool fullscreen)
