@@ -1,4 +1,5 @@
 using Lumikin.Desktop.Tests.Support;
+using Lumikin.Desktop.Window;
 using Lumikin.Platform;
 
 namespace Lumikin.Desktop.Tests;
@@ -58,6 +59,32 @@ public sealed class WindowTests : IDisposable
         // The title's letters are drawn: cocoa text appears inside the title's rectangle.
         var title = home.Host.Obj("Home Panel/Title").GetComponent<Text>().Colour.ToBytes();
         Assert.True(CountNear(png, "Home Panel/Title", (title.r, title.g, title.b)) > 500, "the title's letters were not drawn");
+    }
+
+    [WindowTheory]
+    [InlineData(1000, 700)] // wider canvas than the window: bars above and below
+    [InlineData(960, 400)]  // taller: bars left and right
+    public void Other_window_sizes_scale_the_canvas_uniformly_between_soft_bars(int width, int height)
+    {
+        var shot = dir.File("sized.png");
+        using var app = AppRun.Start(Args("--size", $"{width}x{height}", "--frames", "30", "--screenshot", shot));
+        Assert.True(app.WaitForExit(Startup), "the program did not end after 30 frames\n" + app.Output);
+        Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}\n{app.Output}");
+        var png = Png.Load(shot);
+        Assert.Equal((width, height), (png.Width, png.Height));
+
+        using var sized = new SceneLayout("Home", width, height);
+        var bar = Renderer.LetterboxColour.ToBytes();
+        var inBar = width / (float)height > 1280f / 720f ? (x: 3, y: height / 2) : (x: width / 2, y: 3);
+        Pixels.AssertColour(png, inBar, (bar.r, bar.g, bar.b), "letterbox bar");
+        foreach (var button in new[] { "Home Panel/Learning", "Home Panel/Practice" })
+        {
+            var face = sized.PointIn(button, 0.08f, 0.5f);
+            Assert.Equal(button, sized.TopDrawnAt(face));
+            Pixels.AssertColour(png, face, sized.ImageColour(button), button);
+            var outside = sized.PointIn(button, 0f, 0f);
+            Pixels.AssertColour(png, (outside.x + 2, outside.y + 2), sized.ImageColour("Background"), button + " corner");
+        }
     }
 
     [WindowFact]

@@ -15,6 +15,12 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute() { if (!Display.Available) Skip = Display.Missing; }
 }
 
+/// <summary>A table of window tests; skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() { if (!Display.Available) Skip = Display.Missing; }
+}
+
 /// <summary>The window tests share one display and the pointer, so they run one at a time.</summary>
 [CollectionDefinition(Name)]
 public sealed class WindowCollection

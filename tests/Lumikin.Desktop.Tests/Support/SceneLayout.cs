@@ -6,7 +6,8 @@ namespace Lumikin.Desktop.Tests.Support;
 
 /// <summary>
 /// Where the scenes put things and in which colour, read from the same content the program runs,
-/// through the headless engine at the 1280 x 720 reference size (one canvas unit is one pixel).
+/// through the headless engine at the window's size (by default the 1280 x 720 reference size, where
+/// one canvas unit is one pixel).
 /// Points come out in window pixels: origin top left, y down.
 /// </summary>
 public sealed class SceneLayout : IDisposable
@@ -14,11 +15,16 @@ public sealed class SceneLayout : IDisposable
     public const int Width = 1280, Height = 720;
     readonly TempDir data = new();
 
-    public SceneLayout(string scene = "Home")
+    public SceneLayout(string scene = "Home", int screenWidth = Width, int screenHeight = Height)
     {
         Host = new HeadlessHost(AppRun.ContentRoot, new[] { LumikinApp.Assembly, typeof(DesktopApp).Assembly }, data.Path);
+        Host.Engine.Canvas.SetScreenSize(screenWidth, screenHeight);
+        ScreenHeight = screenHeight;
         Host.Boot(scene);
     }
+
+    /// <summary>The window's height in pixels, for turning engine positions (y up) into window ones.</summary>
+    public int ScreenHeight { get; }
 
     public HeadlessHost Host { get; }
 
@@ -26,7 +32,7 @@ public sealed class SceneLayout : IDisposable
     public (int x, int y) PointIn(string path, float fx, float fy)
     {
         var r = Host.Obj(path).Layout.ScreenRect;
-        return ((int)MathF.Round(r.x + fx * r.width), (int)MathF.Round(Height - (r.yMax - fy * r.height)));
+        return ((int)MathF.Round(r.x + fx * r.width), (int)MathF.Round(ScreenHeight - (r.yMax - fy * r.height)));
     }
 
     public (int x, int y) Centre(string path) => PointIn(path, 0.5f, 0.5f);
@@ -44,7 +50,7 @@ public sealed class SceneLayout : IDisposable
     public string TopDrawnAt((int x, int y) p)
     {
         var engine = Host.Engine;
-        var screen = new Vector2(p.x + 0.5f, Height - p.y - 0.5f);
+        var screen = new Vector2(p.x + 0.5f, ScreenHeight - p.y - 0.5f);
         string top = null;
         foreach (var o in engine.AllObjectsWithOverlays())
         {
