@@ -1,11 +1,18 @@
 #!/usr/bin/env bash
-# Installs the system libraries the window, sound and tests need, when they are missing and we are root.
+# Installs the system libraries the window, sound and tests need, when they are missing and we are root:
+# a virtual display (Xvfb) and xdotool for the window tests, software OpenGL (Mesa), the ALSA library
+# with its configuration (the sound tests catch the real output through ALSA's file plugin), and
+# xdg-open for links.
 set -euo pipefail
 need=()
+have_lib() { for d in /usr/lib/x86_64-linux-gnu /usr/lib/aarch64-linux-gnu /usr/lib64 /usr/lib; do [ -e "$d/$1" ] && return 0; done; return 1; }
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
-[ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1 libgl1-mesa-dri libglx-mesa0)
-[ -e /usr/lib/x86_64-linux-gnu/libasound.so.2 ] || [ -e /usr/lib/aarch64-linux-gnu/libasound.so.2 ] || need+=(libasound2)
+have_lib libGL.so.1 || need+=(libgl1 libglx-mesa0)
+have_lib dri/swrast_dri.so || have_lib dri/kms_swrast_dri.so || need+=(libgl1-mesa-dri)
+have_lib libX11.so.6 || need+=(libx11-6)
+have_lib libasound.so.2 || need+=(libasound2)
+[ -e /usr/share/alsa/alsa.conf ] || need+=(libasound2-data)
 command -v xdg-open >/dev/null 2>&1 || need+=(xdg-utils)
 [ ${#need[@]} -eq 0 ] && exit 0
 if [ "$(id -u)" -ne 0 ]; then
