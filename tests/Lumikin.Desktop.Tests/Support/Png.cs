@@ -91,6 +91,53 @@ public sealed class Png
         return new Png(width, height, rgba);
     }
 
+    /// <summary>An opaque PNG of one colour, for pictures made by a test.</summary>
+    public static byte[] Solid(int width, int height, (byte r, byte g, byte b) colour)
+    {
+        var raw = new byte[height * (width * 3 + 1)];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int i = y * (width * 3 + 1) + 1 + 3 * x;
+                (raw[i], raw[i + 1], raw[i + 2]) = colour;
+            }
+        using var zipped = new MemoryStream();
+        using (var z = new ZLibStream(zipped, CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8; header[9] = 2;
+        using var file = new MemoryStream();
+        file.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+        Chunk(file, "IHDR", header);
+        Chunk(file, "IDAT", zipped.ToArray());
+        Chunk(file, "IEND", Array.Empty<byte>());
+        return file.ToArray();
+    }
+
+    static void Chunk(Stream to, string type, byte[] data)
+    {
+        var len = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        to.Write(len);
+        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        to.Write(typed);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
+        to.Write(crc);
+    }
+
+    static uint Crc32(byte[] bytes)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var b in bytes)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return ~c;
+    }
+
     static int Paeth(int a, int b, int c)
     {
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
