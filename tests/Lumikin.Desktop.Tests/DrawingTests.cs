@@ -47,12 +47,29 @@ public sealed class DrawingTests : IDisposable
 
     readonly TempDir dir = new();
 
-    Png Draw()
+    const string TextScene = """
+        scene: Home
+        objects:
+          - {name: Paper, stretch: true, image: {color: "#FFFFFF", hit: false}}
+          # Boxes 400 wide (window x 40..440), 100 or 150 high; text 40 units high in black.
+          - {name: Left, anchor: [0, 1], pivot: [0, 1], pos: [40, -40], size: [400, 100], text: {value: "MMM", size: 40, align: left, color: "#000000"}}
+          - {name: Right, anchor: [0, 1], pivot: [0, 1], pos: [40, -160], size: [400, 100], text: {value: "MMM", size: 40, align: right, color: "#000000"}}
+          - {name: Top, anchor: [0, 1], pivot: [0, 1], pos: [40, -280], size: [400, 150], text: {value: "MMM", size: 40, valign: top, color: "#000000"}}
+          - {name: Bottom, anchor: [0, 1], pivot: [0, 1], pos: [40, -450], size: [400, 150], text: {value: "MMM", size: 40, valign: bottom, color: "#000000"}}
+          # Three short words in a narrow, tall box (window x 600..700, y 40..340): three lines.
+          - {name: Wrapped, anchor: [0, 1], pivot: [0, 1], pos: [600, -40], size: [100, 300], text: {value: "MM MM MM", size: 40, color: "#000000"}}
+          - {name: Unwrapped, anchor: [0, 1], pivot: [0, 1], pos: [900, -40], size: [160, 300], text: {value: "ab cd ef gh", size: 40, wrap: false, color: "#000000"}}
+        """;
+
+    Png Draw(string scene = Scene)
     {
         var content = dir.File("content");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         Directory.CreateDirectory(Path.Combine(content, "images"));
-        File.WriteAllText(Path.Combine(content, "scenes", "Home.yaml"), Scene);
+        Directory.CreateDirectory(Path.Combine(content, "fonts"));
+        foreach (var font in Directory.GetFiles(Path.Combine(AppRun.ContentRoot, "fonts"), "*.ttf"))
+            File.Copy(font, Path.Combine(content, "fonts", Path.GetFileName(font)));
+        File.WriteAllText(Path.Combine(content, "scenes", "Home.yaml"), scene);
         File.WriteAllBytes(Path.Combine(content, "images", "wide.png"), Png.Solid(64, 32, Orange));
         var shot = dir.File("drawn.png");
         using var app = AppRun.Start(new[] { "--content", content, "--data-dir", dir.File("data"), "--frames", "10", "--screenshot", shot });
@@ -93,6 +110,50 @@ public sealed class DrawingTests : IDisposable
         var asleep = png[190, 610];
         Assert.True(asleep.b > 200 && asleep.r > 40 && asleep.r < 220 && asleep.r == asleep.g,
             $"the sleeping button shows as {Hex(asleep)}, not a dimmed blue");
+    }
+
+    [WindowFact]
+    public void Text_is_set_where_its_alignment_puts_it_and_wraps_between_words()
+    {
+        var png = Draw(TextScene);
+        // Ink (dark pixels) by thirds of each box.
+        Assert.Equal((true, false, false), Thirds(png, 40, 40, 100, horizontal: true));   // left
+        Assert.Equal((false, false, true), Thirds(png, 40, 160, 100, horizontal: true));  // right
+        Assert.Equal((true, false, false), Thirds(png, 40, 280, 150, horizontal: false)); // top
+        Assert.Equal((false, false, true), Thirds(png, 40, 450, 150, horizontal: false)); // bottom
+
+        // The wrapped words stand on three separate lines: three bands of ink with gaps between.
+        Assert.Equal(3, InkBands(png, 600, 700, 40, 340));
+        // Without wrapping the words stay on one line, made smaller to keep inside the box (x 900..1060).
+        Assert.Equal(1, InkBands(png, 900, 1060, 40, 340));
+        Assert.Equal(0, InkBands(png, 1062, 1280, 40, 340));
+    }
+
+    static bool Ink((byte r, byte g, byte b, byte a) p) => p.r < 96 && p.g < 96 && p.b < 96;
+
+    /// <summary>Whether each third of a box 400 wide at (x, y) holds ink, across or down.</summary>
+    static (bool, bool, bool) Thirds(Png png, int x, int y, int height, bool horizontal)
+    {
+        var ink = new bool[3];
+        for (int j = 0; j < height; j++)
+            for (int i = 0; i < 400; i++)
+                if (Ink(png[x + i, y + j])) ink[horizontal ? i * 3 / 400 : j * 3 / height] = true;
+        return (ink[0], ink[1], ink[2]);
+    }
+
+    /// <summary>Runs of rows that hold ink between x0 and x1.</summary>
+    static int InkBands(Png png, int x0, int x1, int y0, int y1)
+    {
+        int bands = 0;
+        bool inBand = false;
+        for (int y = y0; y < y1; y++)
+        {
+            bool any = false;
+            for (int x = x0; x < x1 && !any; x++) any = Ink(png[x, y]);
+            if (any && !inBand) bands++;
+            inBand = any;
+        }
+        return bands;
     }
 
     static string Hex((byte r, byte g, byte b) c) => $"#{c.r:X2}{c.g:X2}{c.b:X2}";
