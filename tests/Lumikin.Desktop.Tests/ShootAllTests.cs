@@ -1,0 +1,42 @@
+using Lumikin.Desktop.Tests.Support;
+
+namespace Lumikin.Desktop.Tests;
+
+/// <summary>One picture of every scene, each named exactly after its scene.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ShootAllTests : IDisposable
+{
+    readonly TempDir dir = new();
+    public void Dispose() => dir.Dispose();
+
+    static string Plain(string name, string colour) =>
+        $"scene: {name}\nobjects:\n  - {{name: Paper, stretch: true, image: {{color: \"{colour}\"}}}}\n";
+
+    [WindowFact]
+    public void Every_scene_gets_a_picture_named_after_it_and_a_scene_that_cannot_load_gets_none()
+    {
+        var content = dir.File("content");
+        var scenes = Path.Combine(content, "scenes");
+        Directory.CreateDirectory(scenes);
+        var colours = new Dictionary<string, (byte, byte, byte)>
+        {
+            ["Home"] = (0xE8, 0x50, 0x4F),
+            ["L_E_Animals Home"] = (0x4C, 0xB8, 0x60),
+            ["Sight words 2 (big)"] = (0x3D, 0x8F, 0xE0),
+        };
+        foreach (var (name, (r, g, b)) in colours)
+            File.WriteAllText(Path.Combine(scenes, name + ".yaml"), Plain(name, $"#{r:X2}{g:X2}{b:X2}"));
+        File.WriteAllText(Path.Combine(scenes, "Broken.yaml"), "scene: Broken\nobjects:\n  - {name: Paper, image: {colour: oops}}\n");
+
+        var shots = dir.File("shots");
+        using var app = AppRun.Start(new[] { "--content", content, "--data-dir", dir.File("data"), "--shoot-all", shots });
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(120)), "--shoot-all did not finish\n" + app.Output);
+
+        Assert.Equal(colours.Keys.Select(n => n + ".png").Order(StringComparer.Ordinal),
+            Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (var (name, colour) in colours)
+            Pixels.AssertColour(Png.Load(Path.Combine(shots, name + ".png")), (640, 360), colour, name);
+        Assert.True(app.ExitCode == 1, $"exit code {app.ExitCode}\n{app.Output}");
+        Assert.Contains(app.StderrLines, l => l.Contains("'Broken'") && l.Contains("no picture"));
+    }
+}
