@@ -45,6 +45,7 @@ public sealed class Renderer : IDisposable
         var canvas = engine.Canvas;
         screenHeight = canvas.ScreenHeight;
         fonts.BeginFrame();
+        textures.BeginFrame();
         Raylib.ClearBackground(Straight(LetterboxColour));
 
         var c = CanvasRectDown();

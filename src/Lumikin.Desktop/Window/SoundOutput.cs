@@ -14,13 +14,16 @@ public sealed class SoundOutput : IDisposable
 {
     /// <summary>Clips up to this long (seconds) that do not loop are decoded into memory.</summary>
     const float ShortClip = 12f;
+    /// <summary>Decoded clips kept however long unused; beyond that, those silent for a while are let go.</summary>
+    const int KeepDecoded = 48, IdleSyncs = 600;
 
     readonly Engine engine;
     readonly Action<string> log;
     readonly Dictionary<SoundPlayer, Output> outputs = new();
-    readonly Dictionary<string, Sound?> decoded = new(StringComparer.Ordinal);
-    readonly List<Sound> oneShots = new();
+    readonly Dictionary<string, Decoded> decoded = new(StringComparer.Ordinal);
+    readonly List<(Sound alias, Decoded from)> oneShots = new();
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    long syncs;
 
     public SoundOutput(Engine engine, bool deviceReady, Action<string> log)
     {
@@ -31,13 +34,13 @@ public sealed class SoundOutput : IDisposable
 
     public bool Enabled { get; }
 
-    /// <summary>Players being heard now (for tests and diagnostics).</summary>
-    public int ActiveOutputs => outputs.Count;
-
     public void Sync()
     {
         var shots = engine.Audio.TakeOneShots();
         if (!Enabled) return;
+        syncs++;
+        // First, so that nothing started below is heard for a moment at a volume just switched off.
+        Raylib.SetMasterVolume(Math.Clamp(engine.Audio.MasterVolume, 0f, 1f));
 
         var live = new HashSet<SoundPlayer>();
         foreach (var p in engine.Audio.ActivePlayers())
@@ -71,27 +74,28 @@ public sealed class SoundOutput : IDisposable
 
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
-            if (Raylib.IsSoundPlaying(oneShots[i])) continue;
-            Raylib.UnloadSoundAlias(oneShots[i]);
+            var (alias, from) = oneShots[i];
+            if (Raylib.IsSoundPlaying(alias)) continue;
+            Raylib.UnloadSoundAlias(alias);
+            from.Release(syncs);
             oneShots.RemoveAt(i);
         }
         foreach (var (player, clip) in shots)
         {
-            if (Decoded(clip.Path) is not { } sound) continue;
-            var alias = Raylib.LoadSoundAlias(sound);
+            if (Decode(clip.Path) is not { } from) continue;
+            var alias = from.Alias(syncs);
             Raylib.SetSoundVolume(alias, Math.Clamp(player?.Volume ?? 1f, 0f, 1f));
             Raylib.PlaySound(alias);
-            oneShots.Add(alias);
+            oneShots.Add((alias, from));
         }
-
-        Raylib.SetMasterVolume(Math.Clamp(engine.Audio.MasterVolume, 0f, 1f));
+        ForgetIdleDecoded();
     }
 
     Output Create(SoundPlayer p)
     {
         var clip = p.Clip;
         bool stream = p.Loop || clip.Length <= 0 || clip.Length > ShortClip;
-        if (!stream && Decoded(clip.Path) is { } sound) return new SoundClipOutput(clip.Path, Raylib.LoadSoundAlias(sound));
+        if (!stream && Decode(clip.Path) is { } from) return new SoundClipOutput(clip.Path, from, syncs);
         var full = Path.Combine(engine.ContentRoot, clip.Path);
         if (File.Exists(full))
         {
@@ -102,19 +106,56 @@ public sealed class SoundOutput : IDisposable
         return new Output(clip.Path);
     }
 
-    Sound? Decoded(string relativePath)
+    /// <summary>The clip decoded into memory, once; null (reported once) when it cannot be read.</summary>
+    Decoded Decode(string relativePath)
     {
-        if (decoded.TryGetValue(relativePath, out var s)) return s;
+        if (decoded.TryGetValue(relativePath, out var d)) return d?.Sound == null ? null : d;
         var full = Path.Combine(engine.ContentRoot, relativePath);
-        Sound? result = null;
+        d = null;
         if (File.Exists(full))
         {
             var sound = Raylib.LoadSound(full);
-            if (Raylib.IsSoundValid(sound)) result = sound;
+            if (Raylib.IsSoundValid(sound)) d = new Decoded(sound);
         }
-        if (result == null) Report(relativePath);
-        decoded[relativePath] = result;
-        return result;
+        if (d == null) Report(relativePath);
+        decoded[relativePath] = d;
+        return d;
+    }
+
+    /// <summary>Lets go of decoded clips nobody plays that have been quiet for a while, once there are many.</summary>
+    void ForgetIdleDecoded()
+    {
+        if (decoded.Count <= KeepDecoded) return;
+        foreach (var (path, d) in decoded.Where(p => p.Value is { Users: 0 } v && syncs - v.LastUsed > IdleSyncs).ToList())
+        {
+            Raylib.UnloadSound(d.Sound.Value);
+            decoded.Remove(path);
+        }
+    }
+
+    /// <summary>
+    /// A decoded clip and how many outputs play it now: the outputs are aliases sharing its samples,
+    /// so it stays while any of them does.
+    /// </summary>
+    sealed class Decoded
+    {
+        public Decoded(Sound sound) { Sound = sound; }
+        public Sound? Sound { get; }
+        public int Users { get; private set; }
+        public long LastUsed { get; private set; }
+
+        public Sound Alias(long now)
+        {
+            Users++;
+            LastUsed = now;
+            return Raylib.LoadSoundAlias(Sound.Value);
+        }
+
+        public void Release(long now)
+        {
+            Users--;
+            LastUsed = Math.Max(LastUsed, now);
+        }
     }
 
     void Report(string path)
@@ -126,9 +167,9 @@ public sealed class SoundOutput : IDisposable
     {
         foreach (var o in outputs.Values) o.Dispose();
         outputs.Clear();
-        foreach (var a in oneShots) Raylib.UnloadSoundAlias(a);
+        foreach (var (alias, _) in oneShots) Raylib.UnloadSoundAlias(alias);
         oneShots.Clear();
-        foreach (var s in decoded.Values) if (s is { } sound) Raylib.UnloadSound(sound);
+        foreach (var d in decoded.Values) if (d?.Sound is { } sound) Raylib.UnloadSound(sound);
         decoded.Clear();
     }
 
@@ -173,8 +214,14 @@ public sealed class SoundOutput : IDisposable
 
     sealed class SoundClipOutput : Output
     {
+        readonly Decoded from;
         readonly Sound alias;
-        public SoundClipOutput(string clipPath, Sound alias) : base(clipPath) { this.alias = alias; }
+
+        public SoundClipOutput(string clipPath, Decoded from, long now) : base(clipPath)
+        {
+            this.from = from;
+            alias = from.Alias(now);
+        }
 
         public override void Restart(bool loop)
         {
@@ -188,6 +235,7 @@ public sealed class SoundOutput : IDisposable
         {
             Raylib.StopSound(alias);
             Raylib.UnloadSoundAlias(alias);
+            from.Release(0);
         }
     }
 }

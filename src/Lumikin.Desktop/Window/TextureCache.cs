@@ -3,14 +3,19 @@ using Raylib_cs;
 namespace Lumikin.Desktop.Window;
 
 /// <summary>
-/// Pictures by content path, loaded once. Colours are premultiplied by alpha before upload and
-/// mipmapped, so a picture drawn small or with a soft edge shows no dark fringe.
+/// Pictures by content path, loaded when first drawn. Colours are premultiplied by alpha before
+/// upload and mipmapped, so a picture drawn small or with a soft edge shows no dark fringe. When
+/// many are loaded, pictures not drawn for a while are let go (a long visit passes hundreds).
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
+    const int KeepAtLeast = 96, IdleFrames = 600;
+
     readonly string contentRoot;
     readonly Action<string> log;
     readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, long> lastUsed = new(StringComparer.Ordinal);
+    long frame;
 
     public TextureCache(string contentRoot, Action<string> log)
     {
@@ -21,10 +26,23 @@ public sealed class TextureCache : IDisposable
     /// <summary>The picture at this content path; null (logged once) when it cannot be read.</summary>
     public Texture2D? Get(string relativePath)
     {
+        lastUsed[relativePath] = frame;
         if (textures.TryGetValue(relativePath, out var t)) return t;
         t = Load(relativePath);
         textures[relativePath] = t;
         return t;
+    }
+
+    /// <summary>Once a frame, before drawing.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        if (textures.Count <= KeepAtLeast) return;
+        foreach (var (path, used) in lastUsed.Where(p => frame - p.Value > IdleFrames).ToList())
+        {
+            if (textures.Remove(path, out var t) && t is { } tex) Raylib.UnloadTexture(tex);
+            lastUsed.Remove(path);
+        }
     }
 
     Texture2D? Load(string relativePath)
