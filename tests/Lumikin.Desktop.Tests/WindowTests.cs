@@ -88,7 +88,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_click_on_learn_through_the_x_server_shows_the_learning_panel()
+    public void Learn_pressed_through_the_x_server_looks_pressed_and_on_release_shows_the_learning_panel()
     {
         var shot = dir.File("live.png");
         using var app = AppRun.Start(Args("--frames", "36000", "--screenshot", shot, "--screenshot-every", "6"));
@@ -105,7 +105,13 @@ public sealed class WindowTests : IDisposable
         var press = home.PointIn("Home Panel/Learning", 0.5f, 0.85f);
         Assert.Equal("Background", home.TopDrawnAt((press.x, SceneLayout.Height - press.y)));
         var window = X11.FindWindow(app.Id, Startup);
-        X11.Click(window, press.x, press.y);
+        X11.Press(window, press.x, press.y);
+        try
+        {
+            // Held down, the button looks pressed: darker than its colour.
+            Pixels.WaitFor(shot, png => Darker(png[learn.x, learn.y], learnColour), TimeSpan.FromSeconds(15), app, "the pressed look of Learn");
+        }
+        finally { X11.Release(); }
 
         home.Host.Press("Home Panel/Learning");
         Assert.Equal("Learning Panel/English", home.TopDrawnAt(english));
@@ -145,6 +151,9 @@ public sealed class WindowTests : IDisposable
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), "yes did not end the program\n" + app.Output);
         Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}\n{app.Output}");
     }
+
+    static bool Darker((byte r, byte g, byte b, byte a) seen, (byte r, byte g, byte b) colour) =>
+        seen.r < colour.r * 0.95 && seen.g < colour.g * 0.95 && seen.b <= colour.b && seen.r > colour.r * 0.5;
 
     int CountNear(Png png, string path, (byte r, byte g, byte b) colour)
     {

@@ -111,11 +111,8 @@ public sealed class Renderer : IDisposable
         }
         foreach (var child in o.Children) DrawObject(child, s);
 
-        for (int i = 0; i < pushes; i++)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.PopMatrix();
-        }
+        // rlgl turns vertices as they are given, so what was drawn keeps its turn after the pop.
+        for (int i = 0; i < pushes; i++) Rlgl.PopMatrix();
     }
 
     static bool GroupsAllow(SceneObject o)
@@ -131,7 +128,6 @@ public sealed class Renderer : IDisposable
     /// <summary>Scales and turns what follows about a point (y down); engine angles are counter-clockwise.</summary>
     static void Push(Vector2 about, float degrees, Vector2 scale)
     {
-        Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
         Rlgl.Translatef(about.X, about.Y, 0);
         if (degrees != 0) Rlgl.Rotatef(-degrees, 0, 0, 1);

@@ -55,6 +55,16 @@ public static class X11
         Run("mouseup", "1");
     }
 
+    /// <summary>Moves the pointer to (x, y) in the window and presses the button, leaving it held.</summary>
+    public static void Press(string window, int x, int y)
+    {
+        Run("mousemove", "--window", window, x.ToString(), y.ToString());
+        Thread.Sleep(60);
+        Run("mousedown", "1");
+    }
+
+    public static void Release() => Run("mouseup", "1");
+
     /// <summary>Gives the window the keyboard and presses a key once.</summary>
     public static void Key(string window, string key)
     {
