@@ -6,7 +6,7 @@ namespace Lumikin.Desktop.Window;
 /// <summary>
 /// Makes the engine's sound players heard through raylib's audio. Once a frame it follows the
 /// engine: a player whose play count changed is restarted from the beginning, a player no longer
-/// playing (hidden, stopped, ended, destroyed) is silenced, volumes and the master volume are
+/// playing (hidden, stopped, destroyed) is silenced, volumes and the master volume are
 /// applied, and one-shots are fired. Looping and long clips stream; short ones play from memory.
 /// Without a sound device the app runs silent.
 /// </summary>
@@ -45,9 +45,13 @@ public sealed class SoundOutput : IDisposable
         var live = new HashSet<SoundPlayer>();
         foreach (var p in engine.Audio.ActivePlayers())
         {
-            if (p.Clip == null || !p.IsPlaying) continue;
+            if (p.Clip == null) continue;
+            outputs.TryGetValue(p, out var o);
+            // A clip the engine counts as over is not started late; one already sounding plays out
+            // to its end, as the device may lag the engine's clock by a few milliseconds.
+            if (o == null && !p.IsPlaying) continue;
             live.Add(p);
-            if (outputs.TryGetValue(p, out var o) && (o.ClipPath != p.Clip.Path || (p.Loop && o is SoundClipOutput)))
+            if (o != null && (o.ClipPath != p.Clip.Path || (p.Loop && o is SoundClipOutput)))
             {
                 o.Dispose();
                 outputs.Remove(p);
