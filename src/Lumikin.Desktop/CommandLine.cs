@@ -37,6 +37,7 @@ public sealed class CommandLine
           --shoot-all DIR        save one PNG of every scene, named after the scene
           --ad-unit ID           interstitial advert unit (or LUMIKIN_AD_UNIT)
           --store-host HOST      store web host used in the share text (or LUMIKIN_STORE_HOST)
+          --ad-fail-rate R       share of house adverts that fail to load, 0 to 1 (or LUMIKIN_AD_FAIL_RATE)
           --check                check all content and exit (0 when sound)
           --help                 show this help
 
@@ -64,6 +65,7 @@ public sealed class CommandLine
                 case "--shoot-all": c.ShootAll = Value(); break;
                 case "--ad-unit": c.Settings["ad_unit_id"] = Value(); break;
                 case "--store-host": c.Settings["store_host"] = Value(); break;
+                case "--ad-fail-rate": c.Settings["ad_fail_rate"] = Value(); break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
                         throw new ArgumentException("--frames takes a whole number above 0");
@@ -92,7 +94,7 @@ public sealed class CommandLine
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
-        foreach (var (env, key) in new[] { ("LUMIKIN_AD_UNIT", "ad_unit_id"), ("LUMIKIN_STORE_HOST", "store_host") })
+        foreach (var (env, key) in new[] { ("LUMIKIN_AD_UNIT", "ad_unit_id"), ("LUMIKIN_STORE_HOST", "store_host"), ("LUMIKIN_AD_FAIL_RATE", "ad_fail_rate") })
         {
             var v = Environment.GetEnvironmentVariable(env);
             if (!string.IsNullOrWhiteSpace(v) && !c.Settings.ContainsKey(key)) c.Settings[key] = v.Trim();
