@@ -27,7 +27,6 @@ public sealed class SoundPlayer : Component
     /// <summary>Counts every start of playback; the output restarts whenever it changes.</summary>
     public int PlayVersion { get; private set; }
     public bool IsPlaying => playing && (Loop || clip == null || clip.Length <= 0 || Engine.Time.UnscaledTime - startedAt < clip.Length);
-    public double StartedAt => startedAt;
     bool playing;
     double startedAt;
 

@@ -44,15 +44,12 @@ public sealed class RandomSource
 public sealed class Material
 {
     readonly Dictionary<string, float> floats = new();
-    readonly Dictionary<string, Colour> colours = new();
     public string Name { get; }
     public Material(string name) { Name = name; }
     public void SetFloat(string property, float value) => floats[property] = value;
     public float GetFloat(string property) => floats.TryGetValue(property, out var v) ? v : 0f;
-    public bool HasProperty(string property) => floats.ContainsKey(property) || colours.ContainsKey(property);
+    public bool HasProperty(string property) => floats.ContainsKey(property);
     public void SetInt(string property, int value) => floats[property] = value;
     public int GetInt(string property) => (int)GetFloat(property);
-    public void SetColour(string property, Colour value) => colours[property] = value;
-    public Colour GetColour(string property) => colours.TryGetValue(property, out var v) ? v : Colour.Clear;
     public IReadOnlyDictionary<string, float> Floats => floats;
 }

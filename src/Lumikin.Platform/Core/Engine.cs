@@ -319,8 +319,6 @@ public sealed class Engine
         else if (overlayRoots.Remove(o)) overlayRoots.Add(o);
     }
 
-    internal int RootIndex(SceneObject o) => roots.Contains(o) ? roots.IndexOf(o) : overlayRoots.IndexOf(o);
-
     /// <summary>Tells the controllers and players of a newly built tree that they are shown.</summary>
     internal void Activate(SceneObject root)
     {

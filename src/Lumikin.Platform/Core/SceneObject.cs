@@ -117,8 +117,6 @@ public sealed class SceneObject
         else Engine.MoveRootLast(this);
     }
 
-    public int SiblingIndex => Parent != null ? Parent.children.IndexOf(this) : Engine.RootIndex(this);
-
     /// <summary>A child by path of names separated by '/', relative to this object.</summary>
     public SceneObject FindChild(string path)
     {

@@ -58,16 +58,12 @@ public sealed class Text : Component
     public bool Wrap { get; set; } = true;
     public bool Bold { get; set; }
     public bool HitTarget { get; set; }
-    /// <summary>Same as <see cref="Value"/>, the label's text.</summary>
-    public string text { get => Value; set => Value = value ?? ""; }
-    public Colour color { get => Colour; set => Colour = value; }
 }
 
 /// <summary>A pressable button. Its click event carries the scene's bindings.</summary>
 public sealed class Button : Component
 {
     public bool Interactable { get; set; } = true;
-    public bool interactable { get => Interactable; set => Interactable = value; }
     public UiEvent OnClick { get; } = new();
     /// <summary>Held down by the pointer right now (for drawing the pressed look).</summary>
     public bool IsHeld { get; internal set; }
@@ -111,8 +107,6 @@ public sealed class CanvasGroup : Component
     public float Alpha { get; set; } = 1f;
     public bool BlocksRaycasts { get; set; } = true;
     public bool Interactable { get; set; } = true;
-    public float alpha { get => Alpha; set => Alpha = value; }
-    public bool blocksRaycasts { get => BlocksRaycasts; set => BlocksRaycasts = value; }
 }
 
 /// <summary>Scene-bound reactions to the pointer going down and coming up on the object.</summary>
