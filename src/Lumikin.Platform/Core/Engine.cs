@@ -32,7 +32,6 @@ public sealed class Engine
     readonly List<Controller> pendingStart = new();
     readonly List<SoundPlayer> pendingAutoPlay = new();
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
-    readonly HashSet<(TriggerArea, TriggerArea)> overlaps = new();
     readonly Dictionary<string, Type> controllerTypes = new(StringComparer.Ordinal);
     readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
 
@@ -57,6 +56,7 @@ public sealed class Engine
         Clips = new ClipCache(this);
         Scenes = new SceneManager(this);
         Pointer = new PointerDispatcher(this);
+        Triggers = new TriggerOverlaps(this);
     }
 
     public EngineOptions Options { get; }
@@ -74,6 +74,7 @@ public sealed class Engine
     public IAdvertising Ads { get; }
     public IJavaBridge Java { get; }
     internal PointerDispatcher Pointer { get; }
+    internal TriggerOverlaps Triggers { get; }
     public string ContentRoot => Options.ContentRoot;
 
     /// <summary>A setting given on the command line or in the environment, or the default.</summary>
@@ -149,7 +150,7 @@ public sealed class Engine
         Scheduler.RunDueCalls();
         Scheduler.RunRoutines();
         // 5. trigger areas
-        UpdateOverlaps();
+        Triggers.Update();
         // 6. draw, then routines waiting for the end of the frame
         draw?.Invoke();
         Scheduler.RunEndOfFrame();
@@ -301,7 +302,7 @@ public sealed class Engine
         foreach (var o in all) o.IsDestroyed = true;
         if (obj.Parent != null) obj.SetParentInternal(null);
         else if (!roots.Remove(obj)) overlayRoots.Remove(obj);
-        overlaps.RemoveWhere(p => p.Item1.Owner.IsDestroyed || p.Item2.Owner.IsDestroyed);
+        Triggers.ForgetDestroyed();
     }
 
     internal SceneObject CreateObject(string name, SceneObject parent, string sceneName, bool overlay = false)
@@ -381,48 +382,6 @@ public sealed class Engine
     internal void OnComponentAdded(Component c)
     {
         if (c.Owner.ActiveInHierarchy) EnableComponent(c);
-    }
-
-    void UpdateOverlaps()
-    {
-        var areas = AllObjectsWithOverlays().Where(o => o.ActiveInHierarchy)
-            .SelectMany(o => o.GetComponents<TriggerArea>()).ToList();
-        var now = new HashSet<(TriggerArea, TriggerArea)>();
-        for (int i = 0; i < areas.Count; i++)
-        {
-            var ri = areas[i].ScreenRect;
-            for (int j = i + 1; j < areas.Count; j++)
-                if (areas[i].Owner != areas[j].Owner && ri.Overlaps(areas[j].ScreenRect))
-                    now.Add(Key(areas[i], areas[j]));
-        }
-        foreach (var pair in overlaps.ToArray())
-        {
-            if (now.Contains(pair)) continue;
-            overlaps.Remove(pair);
-            TellTrigger(pair.Item1, pair.Item2, enter: false);
-            TellTrigger(pair.Item2, pair.Item1, enter: false);
-        }
-        foreach (var pair in now)
-        {
-            if (!overlaps.Add(pair)) continue;
-            TellTrigger(pair.Item1, pair.Item2, enter: true);
-            TellTrigger(pair.Item2, pair.Item1, enter: true);
-        }
-
-        static (TriggerArea, TriggerArea) Key(TriggerArea a, TriggerArea b) =>
-            a.Id <= b.Id ? (a, b) : (b, a);
-    }
-
-    void TellTrigger(TriggerArea self, TriggerArea other, bool enter)
-    {
-        if (self.Owner.IsDestroyed || !self.Owner.ActiveInHierarchy) return;
-        foreach (var h in self.Owner.GetComponents<ITriggerHandler>().ToArray())
-        {
-            var k = h as Controller;
-            if (k != null && k.destroyed) continue;
-            var name = enter ? "OnTriggerEnter2D" : "OnTriggerExit2D";
-            SafeCall(k, name, () => { if (enter) h.OnTriggerEnter2D(other.Owner); else h.OnTriggerExit2D(other.Owner); });
-        }
     }
 
     /// <summary>

@@ -29,31 +29,6 @@ public interface IDropHandler { void OnDrop(PointerEventData e); }
 /// <summary>An overlay's part that answers the back key while the overlay is on top.</summary>
 public interface IBackKeyHandler { void OnBackKey(); }
 
-/// <summary>Told when this object's trigger area starts or stops overlapping another.</summary>
-public interface ITriggerHandler
-{
-    void OnTriggerEnter2D(SceneObject other);
-    void OnTriggerExit2D(SceneObject other);
-}
-
-/// <summary>A 2D area that reports overlaps with other trigger areas.</summary>
-public sealed class TriggerArea : Component
-{
-    /// <summary>Size in canvas units, centred on the pivot; zero means the object's rectangle.</summary>
-    public Vector2 Size { get; set; }
-
-    public RectF ScreenRect
-    {
-        get
-        {
-            if (Size.X <= 0 || Size.Y <= 0) return Owner.Layout.ScreenRect;
-            var s = Size * Engine.Canvas.ScaleFactor;
-            var p = Owner.Layout.PivotScreen;
-            return new RectF(p.X - s.X / 2, p.Y - s.Y / 2, s.X, s.Y);
-        }
-    }
-}
-
 /// <summary>Input as the host delivers it, queued until the engine's input step.</summary>
 public sealed class InputSystem
 {
