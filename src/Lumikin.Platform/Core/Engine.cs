@@ -29,8 +29,6 @@ public sealed class Engine
 {
     readonly List<SceneObject> roots = new();
     readonly List<SceneObject> overlayRoots = new();
-    readonly List<Controller> pendingStart = new();
-    readonly List<SoundPlayer> pendingAutoPlay = new();
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
     readonly Dictionary<string, Type> controllerTypes = new(StringComparer.Ordinal);
     readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
@@ -45,6 +43,7 @@ public sealed class Engine
         Input = new InputSystem();
         Canvas = new Canvas();
         Scheduler = new Scheduler(this);
+        Lifecycle = new ControllerLifecycle(this);
         Prefs = options.DataDirectory != null ? new Preferences(options.DataDirectory, Log.Info) : new Preferences();
         Os = options.Os;
         Ads = options.Ads;
@@ -74,6 +73,7 @@ public sealed class Engine
     public IAdvertising Ads { get; }
     public IJavaBridge Java { get; }
     internal PointerDispatcher Pointer { get; }
+    internal ControllerLifecycle Lifecycle { get; }
     internal TriggerOverlaps Triggers { get; }
     public string ContentRoot => Options.ContentRoot;
 
@@ -140,7 +140,7 @@ public sealed class Engine
         }
 
         // 1. screens that start
-        RunStarts();
+        Lifecycle.RunStarts();
         // 2. input
         Pointer.Process(Input.Drain());
         // 3. per-frame handlers
@@ -157,27 +157,6 @@ public sealed class Engine
         // 7. destruction, then a pending scene load
         DestroyPending();
         Scenes.ApplyPending();
-    }
-
-    void RunStarts()
-    {
-        while (pendingStart.Count > 0)
-        {
-            var batch = pendingStart.ToArray();
-            pendingStart.Clear();
-            foreach (var c in batch)
-            {
-                if (c.started || c.destroyed || !c.Owner.ActiveInHierarchy) continue;
-                c.started = true;
-                SafeCall(c, "Start", c.Start);
-            }
-        }
-        // Players that play on start begin once their screen has started, so an object that
-        // removed itself while starting (a second music object) is never heard.
-        var players = pendingAutoPlay.ToArray();
-        pendingAutoPlay.Clear();
-        foreach (var p in players)
-            if (p.Owner.ActiveInHierarchy && !p.Owner.IsDestroyPending) p.Play();
     }
 
     IEnumerable<Controller> ActiveControllers()
@@ -284,20 +263,7 @@ public sealed class Engine
         bool wasActive = obj.ActiveInHierarchy;
         var all = new List<SceneObject>();
         obj.ForEachInTree(all.Add);
-        foreach (var o in all)
-        {
-            foreach (var c in o.Components)
-            {
-                if (c is Controller k && !k.destroyed)
-                {
-                    if (wasActive && o.ActiveInHierarchy && k.enabledNotified) { k.enabledNotified = false; SafeCall(k, "OnDisable", k.OnDisable); }
-                    k.destroyed = true;
-                    Scheduler.Forget(k);
-                    if (k.awoken) SafeCall(k, "OnDestroy", k.OnDestroy);
-                }
-                if (c is SoundPlayer sp) sp.OnHidden();
-            }
-        }
+        Lifecycle.Destroying(all, wasActive);
         Pointer.Forget(all);
         foreach (var o in all) o.IsDestroyed = true;
         if (obj.Parent != null) obj.SetParentInternal(null);
@@ -320,69 +286,8 @@ public sealed class Engine
         else if (overlayRoots.Remove(o)) overlayRoots.Add(o);
     }
 
-    /// <summary>Tells the controllers and players of a newly built tree that they are shown.</summary>
-    internal void Activate(SceneObject root)
-    {
-        if (root.ActiveInHierarchy) Enable(root);
-    }
-
-    internal void OnActiveChanged(SceneObject obj, bool nowActive)
-    {
-        if (nowActive) Enable(obj);
-        else Disable(obj);
-    }
-
-    void Enable(SceneObject obj)
-    {
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        foreach (var c in obj.Components.ToArray()) EnableComponent(c);
-        foreach (var ch in obj.Children.ToArray()) Enable(ch);
-    }
-
-    void EnableComponent(Component c)
-    {
-        switch (c)
-        {
-            case Controller k when !k.destroyed:
-                if (!k.awoken) { k.awoken = true; SafeCall(k, "Awake", k.Awake); }
-                if (!k.enabledNotified && !k.destroyed && k.Owner.ActiveInHierarchy)
-                {
-                    k.enabledNotified = true;
-                    SafeCall(k, "OnEnable", k.OnEnable);
-                }
-                if (!k.started) pendingStart.Add(k);
-                break;
-            case SoundPlayer sp when sp.PlayOnStart:
-                pendingAutoPlay.Add(sp);
-                break;
-        }
-    }
-
-    void Disable(SceneObject obj)
-    {
-        if (!obj.ActiveSelf) return;
-        foreach (var ch in obj.Children.ToArray()) Disable(ch);
-        foreach (var c in obj.Components)
-        {
-            switch (c)
-            {
-                case Controller k when !k.destroyed && k.enabledNotified:
-                    k.enabledNotified = false;
-                    Scheduler.StopRoutines(k);
-                    SafeCall(k, "OnDisable", k.OnDisable);
-                    break;
-                case SoundPlayer sp:
-                    sp.OnHidden();
-                    break;
-            }
-        }
-        Pointer.Forget(new[] { obj });
-    }
-
-    internal void OnComponentAdded(Component c)
-    {
-        if (c.Owner.ActiveInHierarchy) EnableComponent(c);
-    }
+    /// <inheritdoc cref="ControllerLifecycle.Activate"/>
+    internal void Activate(SceneObject root) => Lifecycle.Activate(root);
 
     /// <summary>
     /// Runs one handler; a fault in it (missing content, a bad index) is logged with the scene, object

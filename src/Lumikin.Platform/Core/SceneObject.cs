@@ -56,7 +56,7 @@ public sealed class SceneObject
         bool before = ActiveInHierarchy;
         activeSelf = value;
         bool after = ActiveInHierarchy;
-        if (before != after && !IsDestroyed) Engine.OnActiveChanged(this, after);
+        if (before != after && !IsDestroyed) Engine.Lifecycle.OnActiveChanged(this, after);
     }
 
     /// <summary>Sets visibility while a scene is being built, before anything has been told.</summary>
@@ -99,7 +99,7 @@ public sealed class SceneObject
     public T AddComponent<T>(T component) where T : Component
     {
         AddComponentInternal(component);
-        Engine.OnComponentAdded(component);
+        Engine.Lifecycle.OnComponentAdded(component);
         return component;
     }
 
