@@ -27,8 +27,6 @@ public sealed class EngineOptions
 /// </summary>
 public sealed class Engine
 {
-    readonly List<SceneObject> roots = new();
-    readonly List<SceneObject> overlayRoots = new();
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
     readonly Dictionary<string, Type> controllerTypes = new(StringComparer.Ordinal);
     readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
@@ -42,6 +40,7 @@ public sealed class Engine
         Audio = new AudioSystem(this);
         Input = new InputSystem();
         Canvas = new Canvas();
+        Objects = new ObjectTree(this);
         Scheduler = new Scheduler(this);
         Lifecycle = new ControllerLifecycle(this);
         Prefs = options.DataDirectory != null ? new Preferences(options.DataDirectory, Log.Info) : new Preferences();
@@ -72,6 +71,7 @@ public sealed class Engine
     public IOperatingSystem Os { get; }
     public IAdvertising Ads { get; }
     public IJavaBridge Java { get; }
+    internal ObjectTree Objects { get; }
     internal PointerDispatcher Pointer { get; }
     internal ControllerLifecycle Lifecycle { get; }
     internal TriggerOverlaps Triggers { get; }
@@ -90,16 +90,42 @@ public sealed class Engine
         return m;
     }
 
-    public IReadOnlyList<SceneObject> Roots => roots;
+    // ---- the object tree ----
 
-    /// <summary>
-    /// Layers the host opens over every scene (an advert, a share sheet, a grown-up check). They are
-    /// drawn and hit above the scene, survive loads, and are not found by name from the app.
-    /// </summary>
-    public IReadOnlyList<SceneObject> OverlayRoots => overlayRoots;
+    /// <inheritdoc cref="ObjectTree.Roots"/>
+    public IReadOnlyList<SceneObject> Roots => Objects.Roots;
+    /// <inheritdoc cref="ObjectTree.OverlayRoots"/>
+    public IReadOnlyList<SceneObject> OverlayRoots => Objects.OverlayRoots;
+    /// <inheritdoc cref="ObjectTree.DrawRoots"/>
+    public IEnumerable<SceneObject> DrawRoots => Objects.DrawRoots;
+    /// <inheritdoc cref="ObjectTree.AnyOverlayOpen"/>
+    public bool AnyOverlayOpen => Objects.AnyOverlayOpen;
+    /// <inheritdoc cref="ObjectTree.AllObjects"/>
+    public IEnumerable<SceneObject> AllObjects() => Objects.AllObjects();
+    /// <inheritdoc cref="ObjectTree.AllObjectsWithOverlays"/>
+    public IEnumerable<SceneObject> AllObjectsWithOverlays() => Objects.AllObjectsWithOverlays();
+    /// <inheritdoc cref="ObjectTree.Find"/>
+    public SceneObject Find(string name) => Objects.Find(name);
+    /// <inheritdoc cref="ObjectTree.FindAllWithTag"/>
+    public SceneObject[] FindAllWithTag(string tag) => Objects.FindAllWithTag(tag);
+    /// <inheritdoc cref="ObjectTree.FindByPath(string)"/>
+    public SceneObject FindByPath(string path) => Objects.FindByPath(path);
+    /// <inheritdoc cref="ObjectTree.FindByPath(string, IEnumerable{SceneObject})"/>
+    internal static SceneObject FindByPath(string path, IEnumerable<SceneObject> roots) => ObjectTree.FindByPath(path, roots);
+    /// <inheritdoc cref="ObjectTree.Destroy"/>
+    public void Destroy(SceneObject obj) => Objects.Destroy(obj);
+    /// <inheritdoc cref="ObjectTree.MarkSurvivesLoads"/>
+    public void MarkSurvivesLoads(SceneObject obj) => Objects.MarkSurvivesLoads(obj);
+    /// <inheritdoc cref="ObjectTree.DestroyNow"/>
+    internal void DestroyNow(SceneObject obj) => Objects.DestroyNow(obj);
+    /// <inheritdoc cref="ObjectTree.CreateObject"/>
+    internal SceneObject CreateObject(string name, SceneObject parent, string sceneName, bool overlay = false) =>
+        Objects.CreateObject(name, parent, sceneName, overlay);
 
-    /// <summary>Everything drawn, bottom first: the scene's roots, then the overlays.</summary>
-    public IEnumerable<SceneObject> DrawRoots => roots.Concat(overlayRoots);
+    // ---- the controller lifecycle ----
+
+    /// <inheritdoc cref="ControllerLifecycle.Activate"/>
+    internal void Activate(SceneObject root) => Lifecycle.Activate(root);
 
     /// <summary>Builds the overlay file overlays/NAME.yaml above everything; null (and a logged fault) if it cannot.</summary>
     public SceneObject OpenOverlay(string name)
@@ -116,8 +142,6 @@ public sealed class Engine
             return null;
         }
     }
-
-    public bool AnyOverlayOpen => overlayRoots.Any(o => o.ActiveSelf && !o.IsDestroyPending && !o.IsDestroyed);
 
     /// <summary>The topmost shown object at a screen point that takes pointer hits.</summary>
     public SceneObject HitTest(Vector2 screenPoint) => Pointer.HitTest(screenPoint);
@@ -144,7 +168,7 @@ public sealed class Engine
         // 2. input
         Pointer.Process(Input.Drain());
         // 3. per-frame handlers
-        foreach (var c in ActiveControllers())
+        foreach (var c in Objects.ActiveControllers())
             if (c.started && !c.destroyed && c.Owner.ActiveInHierarchy) SafeCall(c, "Update", c.Update);
         // 4. delayed and repeating calls, routines
         Scheduler.RunDueCalls();
@@ -155,139 +179,9 @@ public sealed class Engine
         draw?.Invoke();
         Scheduler.RunEndOfFrame();
         // 7. destruction, then a pending scene load
-        DestroyPending();
+        Objects.DestroyPending();
         Scenes.ApplyPending();
     }
-
-    IEnumerable<Controller> ActiveControllers()
-    {
-        var list = new List<Controller>();
-        foreach (var r in roots.ToArray()) Collect(r, list);
-        foreach (var r in overlayRoots.ToArray()) Collect(r, list);
-        return list;
-
-        static void Collect(SceneObject o, List<Controller> list)
-        {
-            if (!o.ActiveSelf || o.IsDestroyed) return;
-            foreach (var c in o.Components) if (c is Controller k) list.Add(k);
-            foreach (var ch in o.Children) Collect(ch, list);
-        }
-    }
-
-    /// <summary>Every live object of the scene and its survivors, shown or not, in hierarchy order.</summary>
-    public IEnumerable<SceneObject> AllObjects()
-    {
-        var list = new List<SceneObject>();
-        foreach (var r in roots) r.ForEachInTree(list.Add);
-        return list;
-    }
-
-    /// <summary>Every live object, overlays included.</summary>
-    public IEnumerable<SceneObject> AllObjectsWithOverlays()
-    {
-        var list = new List<SceneObject>();
-        foreach (var r in DrawRoots) r.ForEachInTree(list.Add);
-        return list;
-    }
-
-    /// <summary>The first shown object with exactly this name, in any loaded scene; null if none.</summary>
-    public SceneObject Find(string name)
-    {
-        foreach (var r in roots)
-        {
-            var hit = FindIn(r, name);
-            if (hit != null) return hit;
-        }
-        return null;
-
-        static SceneObject FindIn(SceneObject o, string name)
-        {
-            if (!o.ActiveSelf || o.IsDestroyed) return null;
-            if (o.Name == name) return o;
-            foreach (var c in o.Children) { var h = FindIn(c, name); if (h != null) return h; }
-            return null;
-        }
-    }
-
-    /// <summary>Every shown object that bears the tag.</summary>
-    public SceneObject[] FindAllWithTag(string tag) =>
-        AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy).ToArray();
-
-    /// <summary>An object by path from a root ("Panel/Button"), overlays last; hidden objects included.</summary>
-    public SceneObject FindByPath(string path) => FindByPath(path, DrawRoots);
-
-    internal static SceneObject FindByPath(string path, IEnumerable<SceneObject> roots)
-    {
-        var slash = path.IndexOf('/');
-        var rootName = slash < 0 ? path : path[..slash];
-        foreach (var r in roots)
-        {
-            if (r.IsDestroyed || r.Name != rootName) continue;
-            if (slash < 0) return r;
-            var hit = r.FindChild(path[(slash + 1)..]);
-            if (hit != null) return hit;
-        }
-        return null;
-    }
-
-    /// <summary>Removes the object and its children at the end of the frame.</summary>
-    public void Destroy(SceneObject obj)
-    {
-        if (obj == null || obj.IsDestroyed) return;
-        obj.ForEachInTree(o => o.IsDestroyPending = true);
-    }
-
-    public void MarkSurvivesLoads(SceneObject obj)
-    {
-        if (obj == null) return;
-        obj.Root.survives = true;
-    }
-
-    void DestroyPending()
-    {
-        var doomed = new List<SceneObject>();
-        foreach (var r in roots.ToArray()) Collect(r);
-        foreach (var r in overlayRoots.ToArray()) Collect(r);
-        foreach (var o in doomed) DestroyNow(o);
-
-        void Collect(SceneObject o)
-        {
-            if (o.IsDestroyPending) { doomed.Add(o); return; }
-            foreach (var c in o.Children.ToArray()) Collect(c);
-        }
-    }
-
-    internal void DestroyNow(SceneObject obj)
-    {
-        if (obj.IsDestroyed) return;
-        bool wasActive = obj.ActiveInHierarchy;
-        var all = new List<SceneObject>();
-        obj.ForEachInTree(all.Add);
-        Lifecycle.Destroying(all, wasActive);
-        Pointer.Forget(all);
-        foreach (var o in all) o.IsDestroyed = true;
-        if (obj.Parent != null) obj.SetParentInternal(null);
-        else if (!roots.Remove(obj)) overlayRoots.Remove(obj);
-        Triggers.ForgetDestroyed();
-    }
-
-    internal SceneObject CreateObject(string name, SceneObject parent, string sceneName, bool overlay = false)
-    {
-        var o = new SceneObject(this, name) { SceneName = sceneName };
-        if (parent != null) o.SetParentInternal(parent);
-        else if (overlay) { o.survives = true; overlayRoots.Add(o); }
-        else roots.Add(o);
-        return o;
-    }
-
-    internal void MoveRootLast(SceneObject o)
-    {
-        if (roots.Remove(o)) roots.Add(o);
-        else if (overlayRoots.Remove(o)) overlayRoots.Add(o);
-    }
-
-    /// <inheritdoc cref="ControllerLifecycle.Activate"/>
-    internal void Activate(SceneObject root) => Lifecycle.Activate(root);
 
     /// <summary>
     /// Runs one handler; a fault in it (missing content, a bad index) is logged with the scene, object

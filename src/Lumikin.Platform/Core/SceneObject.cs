@@ -114,7 +114,7 @@ public sealed class SceneObject
     public void SetAsLastSibling()
     {
         if (Parent != null) { Parent.children.Remove(this); Parent.children.Add(this); }
-        else Engine.MoveRootLast(this);
+        else Engine.Objects.MoveRootLast(this);
     }
 
     /// <summary>A child by path of names separated by '/', relative to this object.</summary>
