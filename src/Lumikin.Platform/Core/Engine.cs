@@ -4,23 +4,6 @@ using System.Reflection;
 
 namespace Lumikin.Platform;
 
-/// <summary>Everything an engine needs from the host that runs it.</summary>
-public sealed class EngineOptions
-{
-    /// <summary>The content folder: scenes/, templates/ and the assets they name.</summary>
-    public string ContentRoot { get; set; }
-    /// <summary>Where the preference file lives; null keeps preferences in memory.</summary>
-    public string DataDirectory { get; set; }
-    /// <summary>Assemblies whose controller classes scenes may name.</summary>
-    public List<Assembly> ControllerAssemblies { get; set; } = new();
-    public IOperatingSystem Os { get; set; }
-    public IAdvertising Ads { get; set; }
-    public IJavaBridge Java { get; set; }
-    public Dictionary<string, string> Settings { get; set; } = new();
-    public int RandomSeed { get; set; } = Environment.TickCount;
-    public Action<string> LogSink { get; set; }
-}
-
 /// <summary>
 /// The 2D scene engine: one scene at a time plus the objects that survive loads, run frame by frame
 /// on one thread.
@@ -28,11 +11,13 @@ public sealed class EngineOptions
 public sealed class Engine
 {
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
-    readonly Dictionary<string, Type> controllerTypes = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Type> controllerTypes;
     readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
 
+    /// <summary>A new engine; it refuses to start when two controller classes share a name.</summary>
     public Engine(EngineOptions options)
     {
+        controllerTypes = ControllerTypes.Collect(options.ControllerAssemblies.Append(typeof(Engine).Assembly));
         Options = options;
         Log = new EngineLog { Sink = options.LogSink };
         Time = new FrameTime();
@@ -47,10 +32,6 @@ public sealed class Engine
         Os = options.Os;
         Ads = options.Ads;
         Java = options.Java;
-        foreach (var asm in options.ControllerAssemblies.Append(typeof(Engine).Assembly).Distinct())
-            foreach (var t in asm.GetTypes())
-                if (typeof(Controller).IsAssignableFrom(t) && !t.IsAbstract)
-                    controllerTypes.TryAdd(t.Name, t);
         Clips = new ClipCache(this);
         Scenes = new SceneManager(this);
         Pointer = new PointerDispatcher(this);
@@ -81,6 +62,7 @@ public sealed class Engine
     public string Setting(string key, string fallback) =>
         Options.Settings.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v) ? v : fallback;
 
+    /// <summary>The controller class scenes mean by this name; null if there is none.</summary>
     public Type ControllerType(string name) => controllerTypes.GetValueOrDefault(name);
 
     /// <summary>One material per name, shared by every scene of the run.</summary>
