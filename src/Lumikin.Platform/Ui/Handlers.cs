@@ -1,0 +1,15 @@
+namespace Lumikin.Platform;
+
+// What a controller implements to hear the pointer and the back key. A pointer handler is called on
+// the nearest object that has one, from the object hit up through its parents; the back key goes
+// to the handlers of the topmost open overlay.
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+public interface IDropHandler { void OnDrop(PointerEventData e); }
+
+/// <summary>An overlay's part that answers the back key while the overlay is on top.</summary>
+public interface IBackKeyHandler { void OnBackKey(); }
