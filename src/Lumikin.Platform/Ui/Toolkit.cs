@@ -1,26 +1,7 @@
 namespace Lumikin.Platform;
 
-/// <summary>An event whose listeners receive no argument.</summary>
-public sealed class UiEvent
-{
-    readonly List<Action> listeners = new();
-    public void AddListener(Action a) => listeners.Add(a);
-    public void RemoveListener(Action a) => listeners.Remove(a);
-    public void RemoveAllListeners() => listeners.Clear();
-    public int ListenerCount => listeners.Count;
-    public void Invoke() { foreach (var l in listeners.ToArray()) l(); }
-}
-
-/// <summary>An event whose listeners receive one argument.</summary>
-public sealed class UiEvent<T>
-{
-    readonly List<Action<T>> listeners = new();
-    public void AddListener(Action<T> a) => listeners.Add(a);
-    public void RemoveListener(Action<T> a) => listeners.Remove(a);
-    public void RemoveAllListeners() => listeners.Clear();
-    public int ListenerCount => listeners.Count;
-    public void Invoke(T value) { foreach (var l in listeners.ToArray()) l(value); }
-}
+// The toolkit's parts: pictures and shapes, text, buttons, toggles, groups and scene-bound pointer
+// reactions. The desktop renderer draws them; the pointer dispatcher presses them.
 
 public enum ShapeKind { Rect, Rounded, Circle }
 
@@ -91,7 +72,6 @@ public sealed class Toggle : Component
             OnValueChanged.Invoke(value);
         }
     }
-
 
     /// <summary>Sets the value without raising the event.</summary>
     public void SetIsOnWithoutNotify(bool value)
