@@ -75,7 +75,7 @@ public sealed class Renderer : IDisposable
         var button = o.GetComponent<Button>();
         var toggle = o.GetComponent<Toggle>();
         bool pressable = button != null || toggle != null;
-        bool interactable = pressable && (button?.Interactable ?? toggle.Interactable) && GroupsAllow(o);
+        bool interactable = pressable && (button?.IsInteractable ?? toggle.IsInteractable);
         if (pressable && !interactable) s = s with { Alpha = s.Alpha * DisabledAlpha };
         bool pressed = button != null && button.IsHeld && interactable;
 
@@ -113,16 +113,6 @@ public sealed class Renderer : IDisposable
 
         // rlgl turns vertices as they are given, so what was drawn keeps its turn after the pop.
         for (int i = 0; i < pushes; i++) Rlgl.PopMatrix();
-    }
-
-    static bool GroupsAllow(SceneObject o)
-    {
-        for (var p = o; p != null; p = p.Parent)
-        {
-            var g = p.GetComponent<CanvasGroup>();
-            if (g != null && !g.Interactable) return false;
-        }
-        return true;
     }
 
     /// <summary>Scales and turns what follows about a point (y down); engine angles are counter-clockwise.</summary>

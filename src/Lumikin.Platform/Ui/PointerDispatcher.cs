@@ -108,7 +108,7 @@ internal sealed class PointerDispatcher
         data.pointerPress = downTarget ?? clickTarget;
         data.pointerDrag = dragTarget;
         var b = clickTarget?.GetComponent<Button>();
-        if (b != null && Interactable(clickTarget, b.Interactable)) b.IsHeld = true;
+        if (b != null && b.IsInteractable) b.IsHeld = true;
         if (downTarget != null) Send<IPointerDownHandler>(downTarget, "OnPointerDown", h => h.OnPointerDown(data),
             pe => pe.Down.Invoke(data));
     }
@@ -166,26 +166,15 @@ internal sealed class PointerDispatcher
     void Click(SceneObject target)
     {
         var button = target.GetComponent<Button>();
-        if (button != null && Interactable(target, button.Interactable))
+        if (button != null && button.IsInteractable)
         {
             if (button.ClickSound != null) engine.Audio.PlayOneShot(target.GetComponent<SoundPlayer>(), button.ClickSound, target);
             button.OnClick.Invoke();
             return;
         }
         var toggle = target.GetComponent<Toggle>();
-        if (toggle != null && Interactable(target, toggle.Interactable))
+        if (toggle != null && toggle.IsInteractable)
             engine.SafeCall(null, $"toggle '{target.Path}'", () => toggle.IsOn = !toggle.IsOn);
-    }
-
-    static bool Interactable(SceneObject o, bool own)
-    {
-        if (!own) return false;
-        for (var p = o; p != null; p = p.Parent)
-        {
-            var g = p.GetComponent<CanvasGroup>();
-            if (g != null && !g.Interactable) return false;
-        }
-        return true;
     }
 
     void Send<T>(SceneObject target, string name, Action<T> call, Action<PointerEvents> bound = null) where T : class

@@ -45,6 +45,8 @@ public sealed class Text : Component
 public sealed class Button : Component
 {
     public bool Interactable { get; set; } = true;
+    /// <summary>Takes presses now (<see cref="CanvasGroup.AllowsInteraction"/>); drawn dimmed when not.</summary>
+    public bool IsInteractable => CanvasGroup.AllowsInteraction(Owner, Interactable);
     public UiEvent OnClick { get; } = new();
     /// <summary>Held down by the pointer right now (for drawing the pressed look).</summary>
     public bool IsHeld { get; internal set; }
@@ -57,6 +59,8 @@ public sealed class Toggle : Component
 {
     bool isOn;
     public bool Interactable { get; set; } = true;
+    /// <summary>Takes presses now (<see cref="CanvasGroup.AllowsInteraction"/>); drawn dimmed when not.</summary>
+    public bool IsInteractable => CanvasGroup.AllowsInteraction(Owner, Interactable);
     public UiEvent<bool> OnValueChanged { get; } = new();
     /// <summary>Shown while on (optional).</summary>
     public SceneObject Checkmark { get; set; }
@@ -87,6 +91,22 @@ public sealed class CanvasGroup : Component
     public float Alpha { get; set; } = 1f;
     public bool BlocksRaycasts { get; set; } = true;
     public bool Interactable { get; set; } = true;
+
+    /// <summary>
+    /// The one rule for buttons and toggles: one takes presses when its own flag is on and no group
+    /// on its object or above turns interaction off. What this refuses is drawn dimmed and never
+    /// clicked.
+    /// </summary>
+    public static bool AllowsInteraction(SceneObject o, bool ownFlag)
+    {
+        if (!ownFlag) return false;
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var g = p.GetComponent<CanvasGroup>();
+            if (g != null && !g.Interactable) return false;
+        }
+        return true;
+    }
 }
 
 /// <summary>Scene-bound reactions to the pointer going down and coming up on the object.</summary>
