@@ -6,7 +6,10 @@ namespace Lumikin.Platform;
 
 /// <summary>
 /// The 2D scene engine: one scene at a time plus the objects that survive loads, run frame by frame
-/// on one thread.
+/// on one thread. It owns the pieces and runs them in <see cref="Frame"/>'s order: the object tree
+/// (<see cref="ObjectTree"/>), the controller lifecycle (<see cref="ControllerLifecycle"/>), pointer
+/// input (<see cref="PointerDispatcher"/>), the scheduler and trigger overlaps
+/// (<see cref="TriggerOverlaps"/>). Controllers and hosts call the engine; it forwards to the piece.
 /// </summary>
 public sealed class Engine
 {
@@ -108,6 +111,8 @@ public sealed class Engine
 
     /// <inheritdoc cref="ControllerLifecycle.Activate"/>
     internal void Activate(SceneObject root) => Lifecycle.Activate(root);
+
+    // ---- overlays, hits, posted work and the frame ----
 
     /// <summary>Builds the overlay file overlays/NAME.yaml above everything; null (and a logged fault) if it cannot.</summary>
     public SceneObject OpenOverlay(string name)
