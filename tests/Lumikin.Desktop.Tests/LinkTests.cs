@@ -110,7 +110,7 @@ public sealed class LinkTests : IDisposable
     [Fact]
     public void The_rate_button_opens_the_store_page_in_the_browser_only_after_a_right_answer()
     {
-        var desk = new Desk(data.Path, new() { ["store_host"] = "store.example.org" });
+        var desk = new Desk(data.Path, new() { [SettingKeys.StoreHost] = "store.example.org" });
         desk.Tap("Top Bar/Rate");
         Assert.NotNull(desk.Check);
         Assert.Empty(desk.Launched);

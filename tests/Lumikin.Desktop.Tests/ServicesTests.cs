@@ -143,9 +143,9 @@ public class ServicesTests
     [InlineData("often", HouseAdvertising.DefaultFailRate, true)]
     public void The_failure_rate_is_a_setting(string setting, double rate, bool complains)
     {
-        var rig = new Rig(new HouseAdvertising(), new() { [HouseAdvertising.FailRateSetting] = setting });
+        var rig = new Rig(new HouseAdvertising(), new() { [SettingKeys.AdFailRate] = setting });
         Assert.Equal(rate, rig.Ads.FailRate, 6);
-        Assert.Equal(complains, rig.Engine.Log.Lines.Any(l => l.Contains(HouseAdvertising.FailRateSetting)));
+        Assert.Equal(complains, rig.Engine.Log.Lines.Any(l => l.Contains(SettingKeys.AdFailRate)));
     }
 
     [Fact]

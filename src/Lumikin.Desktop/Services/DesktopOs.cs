@@ -33,7 +33,7 @@ public sealed class DesktopOs : IOperatingSystem
 
     public void OpenUrl(string url)
     {
-        var target = DesktopLinks.Resolve(url, engine.Setting("store_host", DesktopLinks.DefaultStoreHost), out var refusal);
+        var target = DesktopLinks.Resolve(url, engine.Setting(SettingKeys.StoreHost, DesktopLinks.DefaultStoreHost), out var refusal);
         if (target == null)
         {
             engine.Log.Info($"link not opened ({refusal}): {Printable(url)}");

@@ -14,14 +14,13 @@ public sealed record HouseApp(string Name, string StoreId, string Picture, strin
 /// event then comes from the service's own thread.
 /// </summary>
 /// <remarks>
-/// Settings: "ad_fail_rate", the share of loads that fail, from 0 to 1 (default 0.1). Loading
+/// Settings: <see cref="SettingKeys.AdFailRate"/>, the share of loads that fail, from 0 to 1 (default 0.1). Loading
 /// times, failures and the app shown are drawn from a random source seeded with the engine's seed,
 /// so a run can be repeated.
 /// </remarks>
 public sealed class HouseAdvertising : IAdvertising
 {
     public const string OverlayName = "interstitial";
-    public const string FailRateSetting = "ad_fail_rate";
     public const double DefaultFailRate = 0.1;
 
     public static readonly IReadOnlyList<HouseApp> Apps = new[]
@@ -66,12 +65,12 @@ public sealed class HouseAdvertising : IAdvertising
     {
         Engine = engine ?? throw new ArgumentNullException(nameof(engine));
         lock (gate) random = new Random(seed ?? engine.Options.RandomSeed);
-        var text = engine.Setting(FailRateSetting, null);
+        var text = engine.Setting(SettingKeys.AdFailRate, null);
         if (text == null) return;
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate >= 0 && rate <= 1)
             FailRate = rate;
         else
-            engine.Log.Info($"setting {FailRateSetting} '{text}' is not a number from 0 to 1; {FailRate:0.##} of the adverts fail");
+            engine.Log.Info($"setting {SettingKeys.AdFailRate} '{text}' is not a number from 0 to 1; {FailRate:0.##} of the adverts fail");
     }
 
     public IInterstitialService CreateInterstitial(string adUnitId)
