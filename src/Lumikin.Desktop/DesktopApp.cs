@@ -47,7 +47,7 @@ public static class DesktopApp
         os = new DesktopOs(cl.Android);
         var ads = new HouseAdvertising();
         var java = new AndroidBridge();
-        var engine = new Engine(new EngineOptions
+        return EngineServices.Create(new EngineOptions
         {
             ContentRoot = cl.ContentRoot,
             DataDirectory = cl.DataDir,
@@ -58,10 +58,6 @@ public static class DesktopApp
             Settings = new Dictionary<string, string>(cl.Settings),
             LogSink = Log,
         });
-        os.Attach(engine);
-        ads.Attach(engine);
-        java.Attach(engine);
-        return engine;
     }
 
     static void Log(string line) => Console.Error.WriteLine($"lumikin: {line}");

@@ -8,7 +8,7 @@ namespace Lumikin.Desktop.Services;
 /// chooser of a plain-text send with a desktop share sheet. Anything else throws
 /// <see cref="JavaBridgeException"/>, which the engine logs as a fault. Called on the main thread.
 /// </summary>
-public sealed class AndroidBridge : IJavaBridge
+public sealed class AndroidBridge : IJavaBridge, IEngineService
 {
     public const string IntentClass = "android.content.Intent";
     public const string ActionSend = "android.intent.action.SEND";

@@ -7,7 +7,7 @@ namespace Lumikin.Desktop.Services;
 /// The operating system as the app sees it on the desktop: an emulated Android device by default,
 /// links that leave the app behind a grown-up check, and quitting at the end of the frame.
 /// </summary>
-public sealed class DesktopOs : IOperatingSystem
+public sealed class DesktopOs : IOperatingSystem, IEngineService
 {
     Engine engine;
     GrownUpGate gate;

@@ -18,7 +18,7 @@ public sealed record HouseApp(string Name, string StoreId, string Picture, strin
 /// times, failures and the app shown are drawn from a random source seeded with the engine's seed,
 /// so a run can be repeated.
 /// </remarks>
-public sealed class HouseAdvertising : IAdvertising
+public sealed class HouseAdvertising : IAdvertising, IEngineService
 {
     public const string OverlayName = "interstitial";
     public const double DefaultFailRate = 0.1;
