@@ -33,6 +33,12 @@ public sealed class AndroidBridge : IJavaBridge, IEngineService
     Engine engine;
     SceneObject sheet;
 
+    /// <param name="gate">The run's grown-up check, which the sheet's "Copy link" passes; a check of its own when none is given.</param>
+    public AndroidBridge(GrownUpGate gate = null) { Gate = gate ?? new GrownUpGate(); }
+
+    /// <summary>The grown-up check before a link is copied out of the app.</summary>
+    public GrownUpGate Gate { get; }
+
     /// <summary>Where "Copy link" puts the text; the window host may give its own.</summary>
     public IClipboard Clipboard { get; set; }
 
@@ -45,6 +51,7 @@ public sealed class AndroidBridge : IJavaBridge, IEngineService
     public void Attach(Engine engine)
     {
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        Gate.Attach(engine);
         Clipboard ??= new CommandClipboard(line => engine.Post(() => engine.Log.Info(line)));
     }
 
@@ -103,32 +110,11 @@ public sealed class AndroidBridge : IJavaBridge, IEngineService
     {
         // One sheet at a time: a second share replaces the first.
         if (Sheet != null) engine.Destroy(sheet);
-        var root = engine.OpenOverlay(OverlayName);
-        if (root == null) return; // the overlay file is faulty: logged, nothing shown
-        sheet = root;
-        var controller = root.AddComponent(new share_sheet { bridge = this, text = text });
-        SetText(root, "Sheet/Title", title);
-        SetText(root, "Sheet/Subject", subject.TrimEnd('\n', '\r'));
-        SetText(root, "Sheet/Text", text);
-        Bind(root, "Sheet/Copy Link", controller, nameof(share_sheet.copy_btn_select), controller.copy_btn_select);
-        Bind(root, "Sheet/Open Link", controller, nameof(share_sheet.open_btn_select), controller.open_btn_select);
-        Bind(root, "Sheet/Close", controller, nameof(share_sheet.close_btn_select), controller.close_btn_select);
-    }
-
-    static void SetText(SceneObject root, string path, string value)
-    {
-        if (root.FindChild(path)?.GetComponent<Text>() is { } t) t.Value = value;
-    }
-
-    void Bind(SceneObject root, string path, Controller controller, string handler, Action action)
-    {
-        var button = root.FindChild(path)?.GetComponent<Button>();
-        if (button == null)
-        {
-            engine.Log.Fault($"overlay '{OverlayName}' has no button '{path}' for {handler}");
-            return;
-        }
-        button.OnClick.AddListener(() => engine.SafeCall(controller, handler, action));
+        sheet = null;
+        var controller = Overlays.Open<share_sheet>(engine, OverlayName);
+        if (controller == null) return; // logged, nothing shown
+        sheet = controller.Owner.Root;
+        controller.Show(this, title, subject, text);
     }
 
     static void RequireIntentClass(string className)

@@ -10,11 +10,18 @@ namespace Lumikin.Desktop.Services;
 public sealed class DesktopOs : IOperatingSystem, IEngineService
 {
     Engine engine;
-    GrownUpGate gate;
 
-    public DesktopOs(bool isAndroid) { IsAndroid = isAndroid; }
+    /// <param name="gate">The run's grown-up check, shared with whatever else leaves the app; a check of its own when none is given.</param>
+    public DesktopOs(bool isAndroid, GrownUpGate gate = null)
+    {
+        IsAndroid = isAndroid;
+        Gate = gate ?? new GrownUpGate();
+    }
 
     public bool IsAndroid { get; }
+
+    /// <summary>The grown-up check every link passes before it opens.</summary>
+    public GrownUpGate Gate { get; }
 
     /// <summary>The app asked to end; the window closes after the frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -28,7 +35,7 @@ public sealed class DesktopOs : IOperatingSystem, IEngineService
     public void Attach(Engine engine)
     {
         this.engine = engine;
-        gate = new GrownUpGate(engine);
+        Gate.Attach(engine);
     }
 
     public void OpenUrl(string url)
@@ -39,7 +46,7 @@ public sealed class DesktopOs : IOperatingSystem, IEngineService
             engine.Log.Info($"link not opened ({refusal}): {Printable(url)}");
             return;
         }
-        gate.Ask(() => Open(target));
+        Gate.Ask(() => Open(target));
     }
 
     public void Quit() => QuitRequested = true;

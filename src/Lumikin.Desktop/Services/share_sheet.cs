@@ -2,19 +2,33 @@ using Lumikin.Platform;
 
 namespace Lumikin.Desktop.Services;
 
-/// <summary>The share sheet's buttons. Copying and opening the link leave the app: both pass the grown-up check.</summary>
+/// <summary>
+/// The desktop share sheet: the chooser's title, the subject and the text to send, and its buttons.
+/// Copying and opening the link leave the app: both pass the grown-up check.
+/// </summary>
 public sealed class share_sheet : Controller, IBackKeyHandler
 {
-    internal AndroidBridge bridge;
-    internal string text;
-    GrownUpGate gate;
+    public Text title;
+    public Text subject;
+    public Text text;
+    AndroidBridge bridge;
+    string shared;
+
+    /// <summary>Fills the sheet for one share; the bridge gives the clipboard and the grown-up check.</summary>
+    internal void Show(AndroidBridge from, string chooserTitle, string subjectLine, string sharedText)
+    {
+        bridge = from;
+        shared = sharedText;
+        title.Value = chooserTitle;
+        subject.Value = subjectLine.TrimEnd('\n', '\r');
+        text.Value = sharedText;
+    }
 
     public void copy_btn_select()
     {
-        gate ??= new GrownUpGate(Engine);
-        gate.Ask(() =>
+        bridge.Gate.Ask(() =>
         {
-            bridge.Clipboard?.SetText(text);
+            bridge.Clipboard?.SetText(shared);
             Close();
         });
     }
@@ -23,7 +37,7 @@ public sealed class share_sheet : Controller, IBackKeyHandler
     public void open_btn_select()
     {
         Close();
-        Engine.Os.OpenUrl(text);
+        Engine.Os.OpenUrl(shared);
     }
 
     public void close_btn_select() => Close();
