@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumikin.Platform;
 
 namespace Lumikin.Desktop;
 
@@ -20,8 +21,16 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     public Dictionary<string, string> Settings { get; } = new();
 
+    /// <summary>The options that give a setting, each with the setting's key.</summary>
+    static readonly IReadOnlyDictionary<string, string> SettingOptions = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["--ad-unit"] = SettingKeys.AdUnitId,
+        ["--store-host"] = SettingKeys.StoreHost,
+        ["--ad-fail-rate"] = SettingKeys.AdFailRate,
+    };
+
     public const string Usage =
-        """
+        $"""
         Lumikin: a picture-and-sound learning app for young children.
 
         usage: Lumikin [options]
@@ -35,9 +44,9 @@ public sealed class CommandLine
           --screenshot FILE      save the last frame as a PNG
           --screenshot-every K   with --screenshot, also save it every K frames
           --shoot-all DIR        save one PNG of every scene, named after the scene
-          --ad-unit ID           interstitial advert unit (or LUMIKIN_AD_UNIT)
-          --store-host HOST      store web host used in the share text (or LUMIKIN_STORE_HOST)
-          --ad-fail-rate R       share of house adverts that fail to load, 0 to 1 (or LUMIKIN_AD_FAIL_RATE)
+          --ad-unit ID           interstitial advert unit (or {SettingKeys.AdUnitIdVariable})
+          --store-host HOST      store web host used in the share text (or {SettingKeys.StoreHostVariable})
+          --ad-fail-rate R       share of house adverts that fail to load, 0 to 1 (or {SettingKeys.AdFailRateVariable})
           --check                check all content and exit (0 when sound)
           --help                 show this help
 
@@ -63,9 +72,7 @@ public sealed class CommandLine
                 case "--content": c.ContentRoot = Path.GetFullPath(Value()); break;
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--shoot-all": c.ShootAll = Value(); break;
-                case "--ad-unit": c.Settings["ad_unit_id"] = Value(); break;
-                case "--store-host": c.Settings["store_host"] = Value(); break;
-                case "--ad-fail-rate": c.Settings["ad_fail_rate"] = Value(); break;
+                case var option when SettingOptions.TryGetValue(option, out var key): c.Settings[key] = Value(); break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
                         throw new ArgumentException("--frames takes a whole number above 0");
@@ -94,7 +101,7 @@ public sealed class CommandLine
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
-        foreach (var (env, key) in new[] { ("LUMIKIN_AD_UNIT", "ad_unit_id"), ("LUMIKIN_STORE_HOST", "store_host"), ("LUMIKIN_AD_FAIL_RATE", "ad_fail_rate") })
+        foreach (var (key, env) in SettingKeys.Variables)
         {
             var v = Environment.GetEnvironmentVariable(env);
             if (!string.IsNullOrWhiteSpace(v) && !c.Settings.ContainsKey(key)) c.Settings[key] = v.Trim();

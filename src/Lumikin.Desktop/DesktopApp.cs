@@ -1,3 +1,4 @@
+using System.Reflection;
 using Lumikin.App;
 using Lumikin.Desktop.Services;
 using Lumikin.Desktop.Window;
@@ -41,27 +42,32 @@ public static class DesktopApp
         }
     }
 
+    /// <summary>Where the controllers that scenes and overlays name are found: the app's, and the desktop's own dialogs.</summary>
+    public static IReadOnlyList<Assembly> ControllerAssemblies { get; } = new[] { LumikinApp.Assembly, typeof(DesktopApp).Assembly };
+
+    /// <summary>The desktop's services. The link opener and the share sheet ask one grown-up check between them.</summary>
+    public static (DesktopOs Os, HouseAdvertising Ads, AndroidBridge Java) CreateServices(bool android)
+    {
+        var gate = new GrownUpGate();
+        return (new DesktopOs(android, gate), new HouseAdvertising(), new AndroidBridge(gate));
+    }
+
     /// <summary>The engine with the desktop's services, each attached once the engine exists.</summary>
     static Engine CreateEngine(CommandLine cl, out DesktopOs os)
     {
-        os = new DesktopOs(cl.Android);
-        var ads = new HouseAdvertising();
-        var java = new AndroidBridge();
-        var engine = new Engine(new EngineOptions
+        var (desktopOs, ads, java) = CreateServices(cl.Android);
+        os = desktopOs;
+        return EngineServices.Create(new EngineOptions
         {
             ContentRoot = cl.ContentRoot,
             DataDirectory = cl.DataDir,
-            ControllerAssemblies = { LumikinApp.Assembly, typeof(DesktopApp).Assembly },
+            ControllerAssemblies = ControllerAssemblies.ToList(),
             Os = os,
             Ads = ads,
             Java = java,
             Settings = new Dictionary<string, string>(cl.Settings),
             LogSink = Log,
         });
-        os.Attach(engine);
-        ads.Attach(engine);
-        java.Attach(engine);
-        return engine;
     }
 
     static void Log(string line) => Console.Error.WriteLine($"lumikin: {line}");

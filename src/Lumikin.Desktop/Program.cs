@@ -28,7 +28,7 @@ public static class Program
         var problems = ContentCheck.Run(new EngineOptions
         {
             ContentRoot = cl.ContentRoot,
-            ControllerAssemblies = { LumikinApp.Assembly },
+            ControllerAssemblies = DesktopApp.ControllerAssemblies.ToList(),
         }, LumikinApp.RequiredScenes);
         foreach (var p in problems) Console.Error.WriteLine(p);
         if (problems.Count == 0)

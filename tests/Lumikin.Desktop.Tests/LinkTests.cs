@@ -60,68 +60,33 @@ public sealed class LinkTests : IDisposable
         Assert.Contains("host", refusal);
     }
 
-    /// <summary>The real Home screen on an engine whose operating system is the desktop's, with the opener recorded.</summary>
-    sealed class Desk
+    /// <summary>The real Home screen with the desktop's operating system and its grown-up check; the opener is recorded.</summary>
+    (HeadlessHost host, DesktopOs os, List<ProcessStartInfo> launched) Desk(Dictionary<string, string> settings = null)
     {
-        public readonly DesktopOs Os = new(isAndroid: true);
-        public readonly List<ProcessStartInfo> Launched = new();
-        public readonly Engine Engine;
-
-        public Desk(string dataDir, Dictionary<string, string> settings = null)
-        {
-            Os.Launch = Launched.Add;
-            Engine = new Engine(new EngineOptions
-            {
-                ContentRoot = AppRun.ContentRoot,
-                DataDirectory = dataDir,
-                ControllerAssemblies = { LumikinApp.Assembly, typeof(DesktopApp).Assembly },
-                Os = Os,
-                Settings = settings ?? new(),
-                RandomSeed = 7,
-            });
-            Os.Attach(Engine);
-            Engine.Boot(LumikinApp.FirstScene);
-            Step();
-        }
-
-        public void Step(int frames = 1) { for (int i = 0; i < frames; i++) Engine.Frame(1f / 60f); }
-
-        public void Tap(string path)
-        {
-            var obj = Engine.FindByPath(path) ?? throw new InvalidOperationException($"no {path}");
-            Assert.True(obj.ActiveInHierarchy, $"{path} is hidden");
-            var p = obj.Layout.ScreenRect.Center;
-            Engine.Input.PointerDown(p);
-            Engine.Input.PointerUp(p);
-            Step(2);
-        }
-
-        public grownup_check Check =>
-            Engine.OverlayRoots.Where(o => !o.IsDestroyed).Select(o => o.GetComponent<grownup_check>()).FirstOrDefault(c => c != null);
-
-        public void Answer(bool right)
-        {
-            var check = Check ?? throw new InvalidOperationException("no grown-up check is open");
-            int i = Enumerable.Range(0, 3).First(k => (check.Offered[k] == check.RightAnswer) == right);
-            Tap($"Grown Up Check/Card/Answer {i + 1}");
-        }
+        var (os, _, _) = DesktopApp.CreateServices(android: true);
+        var launched = new List<ProcessStartInfo>();
+        os.Launch = launched.Add;
+        var host = DesktopHost.Start(os: os, dataDir: data.Path, settings: settings, seed: 7, scene: LumikinApp.FirstScene);
+        return (host, os, launched);
     }
 
     [Fact]
     public void The_rate_button_opens_the_store_page_in_the_browser_only_after_a_right_answer()
     {
-        var desk = new Desk(data.Path, new() { ["store_host"] = "store.example.org" });
-        desk.Tap("Top Bar/Rate");
-        Assert.NotNull(desk.Check);
-        Assert.Empty(desk.Launched);
+        var (desk, _, launched) = Desk(new() { [SettingKeys.StoreHost] = "store.example.org" });
+        desk.Press("Top Bar/Rate");
+        Assert.NotNull(desk.OpenCheck());
+        Assert.Empty(launched);
 
-        desk.Answer(right: false);
-        Assert.NotNull(desk.Check); // a new sum, still nothing opened
-        Assert.Empty(desk.Launched);
+        desk.AnswerCheck(right: false);
+        Assert.NotNull(desk.OpenCheck()); // a new sum, still nothing opened
+        Assert.Empty(launched);
 
-        desk.Answer(right: true);
-        Assert.Null(desk.Check);
-        var psi = Assert.Single(desk.Launched);
+        desk.Advance(GrownUpGate.PauseAfter(1)); // the pad takes the next try once the wait is over
+        desk.AnswerCheck(right: true);
+        desk.Step();
+        Assert.Null(desk.OpenCheck());
+        var psi = Assert.Single(launched);
         Assert.False(psi.UseShellExecute);
         Assert.Equal(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open", psi.FileName);
         Assert.Equal(new[] { "https://store.example.org/store/apps/details?id=" + StoreLinks.ThisApp }, psi.ArgumentList);
@@ -132,39 +97,42 @@ public sealed class LinkTests : IDisposable
     [Fact]
     public void Cancelling_the_check_opens_nothing_and_a_second_ask_while_it_shows_opens_no_second_check()
     {
-        var desk = new Desk(data.Path);
-        desk.Os.OpenUrl(StoreLinks.For(StoreLinks.Ombrel));
+        var (desk, os, launched) = Desk();
+        os.OpenUrl(StoreLinks.For(StoreLinks.Ombrel));
         desk.Step();
-        desk.Os.OpenUrl(StoreLinks.For(StoreLinks.Vexmoor));
+        os.OpenUrl(StoreLinks.For(StoreLinks.Vexmoor));
         desk.Step();
         Assert.Single(desk.Engine.OverlayRoots, o => !o.IsDestroyed);
-        desk.Tap("Grown Up Check/Card/Cancel");
-        Assert.Null(desk.Check);
-        Assert.Empty(desk.Launched);
+        desk.Press("Grown Up Check/Card/Cancel");
+        desk.Step();
+        Assert.Null(desk.OpenCheck());
+        Assert.Empty(launched);
     }
 
     [Fact]
     public void A_refused_link_is_logged_and_asks_nobody()
     {
-        var desk = new Desk(data.Path);
-        desk.Os.OpenUrl("market://details?id=com.x&y=1");
+        var (desk, os, launched) = Desk();
+        os.OpenUrl("market://details?id=com.x&y=1");
         desk.Step();
-        Assert.Null(desk.Check);
-        Assert.Empty(desk.Launched);
+        Assert.Null(desk.OpenCheck());
+        Assert.Empty(launched);
         Assert.Contains(desk.Engine.Log.Lines, l => l.Contains("link not opened") && l.Contains("com.x&y=1"));
     }
 
     [Fact]
     public void A_missing_opener_is_logged_and_the_app_goes_on()
     {
-        var desk = new Desk(data.Path);
-        desk.Os.Launch = _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
-        desk.Os.OpenUrl(StoreLinks.For(StoreLinks.Quillet));
+        var (desk, os, _) = Desk();
+        os.Launch = _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+        os.OpenUrl(StoreLinks.For(StoreLinks.Quillet));
         desk.Step();
-        desk.Answer(right: true);
-        Assert.Empty(desk.Os.Opened);
+        desk.AnswerCheck(right: true);
+        desk.Step();
+        Assert.Empty(os.Opened);
         Assert.Contains(desk.Engine.Log.Lines, l => l.Contains("could not open"));
-        desk.Tap("Home Panel/Learning");
+        desk.Press("Home Panel/Learning");
+        desk.Step();
         Assert.True(desk.Engine.FindByPath("Learning Panel").ActiveInHierarchy);
     }
 }

@@ -13,84 +13,21 @@ namespace Lumikin.Desktop.Tests;
 /// </summary>
 public class ServicesTests
 {
-    const float Frame = 1f / 60f;
-
-    static string ContentRoot
+    /// <summary>
+    /// The app on the headless host with the desktop's adverts and Java bridge (the bridge's clipboard
+    /// a recording one) and a recording operating system.
+    /// </summary>
+    static (HeadlessHost host, HouseAdvertising ads, AndroidBridge java, FakeClipboard clipboard) Start(
+        HouseAdvertising ads = null, Dictionary<string, string> settings = null)
     {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "src", "Lumikin.App", "Content");
-                if (Directory.Exists(candidate)) return candidate;
-            }
-            return LumikinApp.DefaultContentRoot;
-        }
+        ads ??= QuickAdverts();
+        var bridge = new AndroidBridge { Clipboard = new FakeClipboard() };
+        var host = DesktopHost.Start(ads: ads, java: bridge, settings: settings);
+        return (host, ads, bridge, (FakeClipboard)bridge.Clipboard);
     }
 
-    /// <summary>The engine with the desktop services under test and a recording operating system.</summary>
-    sealed class Rig
-    {
-        public readonly Engine Engine;
-        public readonly RecordingOs Os = new();
-        public readonly HouseAdvertising Ads;
-        public readonly AndroidBridge Java;
-        public readonly FakeClipboard Clipboard = new();
-
-        public Rig(HouseAdvertising ads = null, Dictionary<string, string> settings = null, bool attachJava = true)
-        {
-            Ads = ads ?? new HouseAdvertising(seed: 7) { LoadTime = (TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(60)), FailRate = 0 };
-            Java = new AndroidBridge { Clipboard = Clipboard };
-            Engine = new Engine(new EngineOptions
-            {
-                ContentRoot = ContentRoot,
-                ControllerAssemblies = { LumikinApp.Assembly, typeof(HouseAdvertising).Assembly },
-                Os = Os, Ads = Ads, Java = Java,
-                Settings = settings ?? new(),
-                RandomSeed = 3,
-            });
-            Ads.Attach(Engine);
-            if (attachJava) Java.Attach(Engine);
-        }
-
-        public void Step(int frames = 1) { for (int i = 0; i < frames; i++) Engine.Frame(Frame); }
-
-        /// <summary>Steps frames until the condition holds, giving the services' threads real time.</summary>
-        public void StepUntil(Func<bool> done, string what, int timeoutMs = 5000)
-        {
-            var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-            while (!done())
-            {
-                if (DateTime.UtcNow > until) throw new TimeoutException($"waited {timeoutMs} ms for {what}");
-                Thread.Sleep(2);
-                Step();
-            }
-        }
-
-        public SceneObject Obj(string path) => Engine.FindByPath(path) ?? throw new InvalidOperationException($"no object '{path}'");
-
-        public void Press(string path)
-        {
-            var obj = Obj(path);
-            Assert.True(obj.ActiveInHierarchy, path);
-            var p = obj.Layout.ScreenRect.Center;
-            var hit = Engine.HitTest(p);
-            bool onTop = false;
-            for (var o = hit; o != null; o = o.Parent) onTop |= o == obj;
-            Assert.True(onTop, $"'{path}' is covered by '{hit?.Path}'");
-            Engine.Input.PointerDown(p);
-            Engine.Input.PointerUp(p);
-            Step();
-        }
-
-        /// <summary>Answers the open grown-up check rightly.</summary>
-        public void PassGrownUpCheck()
-        {
-            var check = Engine.OverlayRoots.Last(o => !o.IsDestroyed).GetComponent<grownup_check>();
-            int index = check.Offered.ToList().IndexOf(check.RightAnswer);
-            Press($"Grown Up Check/Card/Answer {index + 1}");
-        }
-    }
+    static HouseAdvertising QuickAdverts() =>
+        new(seed: 7) { LoadTime = (TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(60)), FailRate = 0 };
 
     sealed class FakeClipboard : IClipboard
     {
@@ -98,11 +35,23 @@ public class ServicesTests
         public void SetText(string text) => Texts.Add(text);
     }
 
-    static InterstitialAd LoadedAdvert(Rig rig)
+    /// <summary>A bridge the host cannot attach: the app runs without a host activity.</summary>
+    sealed class Unattached : IJavaBridge
     {
-        var ad = new InterstitialAd(rig.Engine, "unit");
+        readonly AndroidBridge inner;
+        public Unattached(AndroidBridge inner) { this.inner = inner; }
+        public object GetStatic(string className, string field) => inner.GetStatic(className, field);
+        public object CallStatic(string className, string method, object[] args) => inner.CallStatic(className, method, args);
+        public object New(string className, object[] args) => inner.New(className, args);
+        public object Call(object handle, string method, object[] args) => inner.Call(handle, method, args);
+        public object HostActivity() => inner.HostActivity();
+    }
+
+    static InterstitialAd LoadedAdvert(HeadlessHost host)
+    {
+        var ad = new InterstitialAd(host.Engine, "unit");
         ad.LoadAd(new AdRequest.Builder().Build());
-        rig.StepUntil(ad.IsLoaded, "the advert to load");
+        host.StepUntil(ad.IsLoaded, "the advert to load");
         return ad;
     }
 
@@ -111,16 +60,37 @@ public class ServicesTests
     [Fact]
     public void An_advert_loads_in_the_background_after_its_delay_and_a_second_load_is_ignored()
     {
-        var rig = new Rig(new HouseAdvertising(seed: 1) { LoadTime = (TimeSpan.FromMilliseconds(150), TimeSpan.FromMilliseconds(150)), FailRate = 0 });
-        var service = rig.Ads.CreateInterstitial("unit");
-        var started = DateTime.UtcNow;
-        service.LoadAd(new AdRequest.Builder().Build());
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromMilliseconds(100)); // returns at once
+        var delay = TimeSpan.FromMilliseconds(150);
+
+        // A load held on the service's own thread until the test lets it go: asking still returns.
+        var release = new TaskCompletionSource();
+        var waits = new List<TimeSpan>();
+        var held = new HouseAdvertising(seed: 1) { LoadTime = (delay, delay), FailRate = 0 };
+        held.Wait = (d, token) => { lock (waits) waits.Add(d); return release.Task.WaitAsync(token); };
+        var (host, _, _, _) = Start(held);
+        var service = held.CreateInterstitial("unit");
+        var ask = Task.Run(() => service.LoadAd(new AdRequest.Builder().Build()));
+        Assert.True(ask.Wait(TimeSpan.FromSeconds(30)), "LoadAd waited for the load it started"); // returns at once
         Assert.False(service.IsLoaded());
         service.LoadAd(new AdRequest.Builder().Build());
-        rig.StepUntil(service.IsLoaded, "the advert to load");
-        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromMilliseconds(140));
+        host.StepUntil(() => { lock (waits) return waits.Count > 0; }, "the load to wait out its delay");
+        host.Step(10);
+        Assert.False(service.IsLoaded()); // not before its wait is over
+        release.SetResult();
+        host.StepUntil(service.IsLoaded, "the advert to load");
+        lock (waits) Assert.Equal(new[] { delay }, waits); // one load, for its planned delay
         Assert.Contains(((HouseInterstitial)service).App, HouseAdvertising.Apps);
+
+        // On the service's own clock the advert is loaded no sooner than its delay.
+        var timed = new HouseAdvertising(seed: 1) { LoadTime = (delay, delay), FailRate = 0 };
+        var (timedHost, _, _, _) = Start(timed);
+        var second = timed.CreateInterstitial("unit");
+        var started = DateTime.UtcNow;
+        second.LoadAd(new AdRequest.Builder().Build());
+        Assert.False(second.IsLoaded());
+        second.LoadAd(new AdRequest.Builder().Build());
+        timedHost.StepUntil(second.IsLoaded, "the advert to load");
+        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromMilliseconds(140));
     }
 
     [Theory]
@@ -128,10 +98,10 @@ public class ServicesTests
     [InlineData(1.0, 20)]
     public void The_failure_rate_decides_how_many_loads_fail(double rate, int failures)
     {
-        var rig = new Rig(new HouseAdvertising(seed: 5) { LoadTime = (TimeSpan.Zero, TimeSpan.FromMilliseconds(5)), FailRate = rate });
-        var ads = Enumerable.Range(0, 20).Select(_ => rig.Ads.CreateInterstitial("unit")).ToList();
+        var (host, service, _, _) = Start(new HouseAdvertising(seed: 5) { LoadTime = (TimeSpan.Zero, TimeSpan.FromMilliseconds(5)), FailRate = rate });
+        var ads = Enumerable.Range(0, 20).Select(_ => service.CreateInterstitial("unit")).ToList();
         foreach (var ad in ads) ad.LoadAd(new AdRequest.Builder().Build());
-        rig.StepUntil(() => rig.Engine.Log.Lines.Count(l => l.Contains("no advert this time")) + ads.Count(a => a.IsLoaded()) == 20, "every load to end");
+        host.StepUntil(() => host.Engine.Log.Lines.Count(l => l.Contains("no advert this time")) + ads.Count(a => a.IsLoaded()) == 20, "every load to end");
         Assert.Equal(20 - failures, ads.Count(a => a.IsLoaded()));
     }
 
@@ -143,9 +113,9 @@ public class ServicesTests
     [InlineData("often", HouseAdvertising.DefaultFailRate, true)]
     public void The_failure_rate_is_a_setting(string setting, double rate, bool complains)
     {
-        var rig = new Rig(new HouseAdvertising(), new() { [HouseAdvertising.FailRateSetting] = setting });
-        Assert.Equal(rate, rig.Ads.FailRate, 6);
-        Assert.Equal(complains, rig.Engine.Log.Lines.Any(l => l.Contains(HouseAdvertising.FailRateSetting)));
+        var (host, ads, java, clipboard) = Start(new HouseAdvertising(), new() { [SettingKeys.AdFailRate] = setting });
+        Assert.Equal(rate, ads.FailRate, 6);
+        Assert.Equal(complains, host.Engine.Log.Lines.Any(l => l.Contains(SettingKeys.AdFailRate)));
     }
 
     [Fact]
@@ -153,10 +123,10 @@ public class ServicesTests
     {
         List<string> Run()
         {
-            var rig = new Rig(new HouseAdvertising(seed: 42) { LoadTime = (TimeSpan.Zero, TimeSpan.FromMilliseconds(5)), FailRate = 0.3 });
-            var ads = Enumerable.Range(0, 12).Select(_ => (HouseInterstitial)rig.Ads.CreateInterstitial("unit")).ToList();
+            var (host, service, _, _) = Start(new HouseAdvertising(seed: 42) { LoadTime = (TimeSpan.Zero, TimeSpan.FromMilliseconds(5)), FailRate = 0.3 });
+            var ads = Enumerable.Range(0, 12).Select(_ => (HouseInterstitial)service.CreateInterstitial("unit")).ToList();
             foreach (var ad in ads) ad.LoadAd(new AdRequest.Builder().Build());
-            rig.StepUntil(() => rig.Engine.Log.Lines.Count(l => l.Contains("no advert this time")) + ads.Count(a => a.IsLoaded()) == 12, "every load to end");
+            host.StepUntil(() => host.Engine.Log.Lines.Count(l => l.Contains("no advert this time")) + ads.Count(a => a.IsLoaded()) == 12, "every load to end");
             return ads.Select(a => a.IsLoaded() ? a.App.Name : "-").ToList();
         }
         var first = Run();
@@ -168,104 +138,108 @@ public class ServicesTests
     [Fact]
     public void Shown_the_advert_covers_the_screen_once_and_closing_it_raises_the_event_from_the_services_thread()
     {
-        var rig = new Rig();
-        rig.Engine.Boot(SceneNames.Home);
-        rig.Step();
-        var service = (HouseInterstitial)rig.Ads.CreateInterstitial("unit");
+        var (host, ads, java, clipboard) = Start();
+        host.Boot(SceneNames.Home);
+        var service = (HouseInterstitial)ads.CreateInterstitial("unit");
         service.LoadAd(new AdRequest.Builder().Build());
-        rig.StepUntil(service.IsLoaded, "the advert to load");
+        host.StepUntil(service.IsLoaded, "the advert to load");
         int mainThread = Environment.CurrentManagedThreadId;
         int raisedOn = 0;
         service.OnAdClosed += (_, _) => Volatile.Write(ref raisedOn, Environment.CurrentManagedThreadId);
 
         service.Show();
         Assert.False(service.IsLoaded());          // an interstitial shows once
-        Assert.False(rig.Engine.AnyOverlayOpen);    // it opens on the main thread, at the next frame
-        rig.Step();
-        Assert.True(rig.Engine.AnyOverlayOpen);
-        Assert.Equal(service.App.Name, rig.Obj("Interstitial/App Name").GetComponent<Text>().Value);
-        Assert.Equal(service.App.Picture, rig.Obj("Interstitial/Picture Card/Picture").GetComponent<Image>().Source);
-        Assert.ThrowsAny<Exception>(() => rig.Press("Top Bar/Share")); // the advert takes every touch
+        Assert.False(host.Engine.AnyOverlayOpen);    // it opens on the main thread, at the next frame
+        host.Step();
+        Assert.True(host.Engine.AnyOverlayOpen);
+        Assert.Equal(service.App.Name, host.Obj("Interstitial/App Name").GetComponent<Text>().Value);
+        Assert.Equal(service.App.Picture, host.Obj("Interstitial/Picture Card/Picture").GetComponent<Image>().Source);
+        Assert.ThrowsAny<Exception>(() => host.Press("Top Bar/Share")); // the advert takes every touch
 
         service.Show(); // no longer loaded: nothing more opens
-        rig.Step();
-        Assert.Single(rig.Engine.OverlayRoots, o => o.Name == "Interstitial");
+        host.Step();
+        Assert.Single(host.Engine.OverlayRoots, o => o.Name == "Interstitial");
 
-        rig.Press("Interstitial/Close");
-        Assert.False(rig.Engine.AnyOverlayOpen);
-        rig.StepUntil(() => Volatile.Read(ref raisedOn) != 0, "the closed event");
+        host.Press("Interstitial/Close");
+        Assert.False(host.Engine.AnyOverlayOpen);
+        host.StepUntil(() => Volatile.Read(ref raisedOn) != 0, "the closed event");
         Assert.NotEqual(mainThread, raisedOn);
-        Assert.Empty(rig.Engine.Log.Faults);
+        Assert.Empty(host.Engine.Log.Faults);
     }
 
     [Fact]
     public void The_apps_advert_wrapper_hears_the_close_on_the_main_thread()
     {
-        var rig = new Rig();
-        rig.Engine.Boot(SceneNames.Home);
-        rig.Step();
-        var ad = new InterstitialAd(rig.Engine, "unit");
+        var (host, ads, java, clipboard) = Start();
+        host.Boot(SceneNames.Home);
+        var ad = new InterstitialAd(host.Engine, "unit");
         ad.LoadAd(new AdRequest.Builder().Build());
-        rig.StepUntil(ad.IsLoaded, "the advert to load");
+        host.StepUntil(ad.IsLoaded, "the advert to load");
         int mainThread = Environment.CurrentManagedThreadId;
         int? heardOn = null;
         ad.OnAdClosed += (_, _) => heardOn = Environment.CurrentManagedThreadId;
         ad.Show();
-        rig.Step();
-        rig.Press("Interstitial/Close");
-        rig.StepUntil(() => heardOn != null, "the closed event");
+        host.Step();
+        host.Press("Interstitial/Close");
+        host.StepUntil(() => heardOn != null, "the closed event");
         Assert.Equal(mainThread, heardOn);
     }
 
     [Fact]
     public void Get_it_opens_the_apps_store_page_through_the_operating_system()
     {
-        var rig = new Rig();
-        rig.Engine.Boot(SceneNames.Home);
-        rig.Step();
-        var ad = LoadedAdvert(rig);
+        var (host, ads, java, clipboard) = Start();
+        host.Boot(SceneNames.Home);
+        var ad = LoadedAdvert(host);
         ad.Show();
-        rig.Step();
-        var app = HouseAdvertising.Apps.Single(a => a.Name == rig.Obj("Interstitial/App Name").GetComponent<Text>().Value);
-        rig.Press("Interstitial/Get It");
-        Assert.Equal(new[] { StoreLinks.For(app.StoreId) }, rig.Os.OpenedLinks);
-        Assert.True(rig.Engine.AnyOverlayOpen); // the advert stays until closed
+        host.Step();
+        var app = HouseAdvertising.Apps.Single(a => a.Name == host.Obj("Interstitial/App Name").GetComponent<Text>().Value);
+        host.Press("Interstitial/Get It");
+        Assert.Equal(new[] { StoreLinks.For(app.StoreId) }, host.Os.OpenedLinks);
+        Assert.True(host.Engine.AnyOverlayOpen); // the advert stays until closed
     }
 
-    [Fact]
-    public void A_destroyed_advert_never_loads_or_shows()
+    [Theory]
+    [InlineData(true)]  // the destroy cuts the wait short
+    [InlineData(false)] // the wait runs out on its own after the destroy
+    public void A_destroyed_advert_never_loads_or_shows(bool waitHearsTheCancel)
     {
-        var rig = new Rig(new HouseAdvertising(seed: 1) { LoadTime = (TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(50)), FailRate = 0 });
-        var service = rig.Ads.CreateInterstitial("unit");
+        var release = new TaskCompletionSource();
+        var held = new HouseAdvertising(seed: 1) { LoadTime = (TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(50)), FailRate = 0 };
+        held.Wait = (_, token) => waitHearsTheCancel ? Task.Delay(Timeout.InfiniteTimeSpan, token) : release.Task;
+        var (host, _, _, _) = Start(held);
+        var service = (HouseInterstitial)held.CreateInterstitial("unit");
         service.LoadAd(new AdRequest.Builder().Build());
+        Assert.True(service.IsLoading);
         service.Destroy();
-        Thread.Sleep(150);
-        rig.Step(3);
+        release.SetResult();
+        host.StepUntil(() => !service.IsLoading, "the destroyed advert's load to end");
+        host.Step(3);
         Assert.False(service.IsLoaded());
         service.Show();
         service.LoadAd(new AdRequest.Builder().Build());
-        rig.Step(3);
-        Assert.False(rig.Engine.AnyOverlayOpen);
+        Assert.False(service.IsLoading); // a destroyed advert starts no new load
+        host.Step(3);
+        Assert.False(host.Engine.AnyOverlayOpen);
     }
 
     [Fact]
     public void The_app_paces_house_adverts_end_to_end()
     {
-        var rig = new Rig();
-        rig.Engine.Prefs.SetInt(PrefKeys.Val, 2);
-        rig.Engine.Boot(SceneNames.EvsLevel);
-        rig.Step();
+        var (host, ads, java, clipboard) = Start();
+        host.Engine.Prefs.SetInt(PrefKeys.Val, 2);
+        host.Boot(SceneNames.EvsLevel);
         // Asked for 0.2 s (twelve frames) after the start, loaded 20-60 ms after that.
         var since = DateTime.UtcNow;
-        rig.StepUntil(() => DateTime.UtcNow - since > TimeSpan.FromSeconds(1) && rig.Engine.Time.Time > 0.3, "the hub's advert to load");
-        rig.Press("Frame/Title Bar/Home");
-        rig.Step();
-        Assert.Equal(SceneNames.Home, rig.Engine.Scenes.Current);
-        Assert.Single(rig.Engine.OverlayRoots, o => o.Name == "Interstitial" && !o.IsDestroyed); // over the new scene
-        rig.Press("Interstitial/Close");
-        rig.Step(5);
-        Assert.False(rig.Engine.AnyOverlayOpen);
-        Assert.Empty(rig.Engine.Log.Faults);
+        host.StepUntil(() => DateTime.UtcNow - since > TimeSpan.FromSeconds(1) && host.Engine.Time.Time > 0.3, "the hub's advert to load");
+        host.Press("Frame/Title Bar/Home");
+        host.Step();
+        Assert.Equal(SceneNames.Home, host.Engine.Scenes.Current);
+        Assert.Single(host.Engine.OverlayRoots, o => o.Name == "Interstitial" && !o.IsDestroyed); // over the new scene
+        host.Press("Interstitial/Close");
+        host.Step(5);
+        Assert.False(host.Engine.AnyOverlayOpen);
+        Assert.Empty(host.Engine.Log.Faults);
     }
 
     // ---------------- the Java bridge ----------------
@@ -286,8 +260,8 @@ public class ServicesTests
     [Fact]
     public void Anything_the_desktop_does_not_model_is_refused_clearly()
     {
-        var rig = new Rig();
-        var bridge = rig.Java;
+        var (host, ads, java, clipboard) = Start();
+        var bridge = java;
         var intent = new JavaObject(bridge, AndroidBridge.IntentClass);
         var cases = new Action[]
         {
@@ -305,11 +279,10 @@ public class ServicesTests
         Assert.Null(new AndroidBridge().HostActivity()); // no activity before the app runs
     }
 
-    static void PressShare(Rig rig)
+    static void PressShare(HeadlessHost host)
     {
-        rig.Engine.Boot(SceneNames.Home);
-        rig.Step();
-        rig.Press("Top Bar/Share");
+        host.Boot(SceneNames.Home);
+        host.Press("Top Bar/Share");
     }
 
     const string Link = "https://play.google.com/store/apps/details?id=com.Quorvane.Lumikin";
@@ -319,33 +292,32 @@ public class ServicesTests
     [InlineData("share sheet")]
     public void The_back_key_closes_the_open_advert_or_share_sheet_and_not_the_screen_beneath(string what)
     {
-        var rig = new Rig();
+        var (host, ads, java, clipboard) = Start();
         if (what == "advert")
         {
-            rig.Engine.Boot(SceneNames.Home);
-            rig.Step();
-            var ad = LoadedAdvert(rig);
+            host.Boot(SceneNames.Home);
+            var ad = LoadedAdvert(host);
             ad.Show();
-            rig.Step();
+            host.Step();
         }
-        else PressShare(rig);
-        rig.Step();
-        Assert.True(rig.Engine.AnyOverlayOpen);
+        else PressShare(host);
+        host.Step();
+        Assert.True(host.Engine.AnyOverlayOpen);
 
-        rig.Engine.Input.BackKey();
-        rig.Step(2);
-        Assert.False(rig.Engine.AnyOverlayOpen);
-        Assert.False(rig.Obj("Exit Panel").ActiveSelf);
-        Assert.Equal(SceneNames.Home, rig.Engine.Scenes.Current);
-        Assert.Empty(rig.Engine.Log.Faults);
+        host.Engine.Input.BackKey();
+        host.Step(2);
+        Assert.False(host.Engine.AnyOverlayOpen);
+        Assert.False(host.Obj("Exit Panel").ActiveSelf);
+        Assert.Equal(SceneNames.Home, host.Engine.Scenes.Current);
+        Assert.Empty(host.Engine.Log.Faults);
     }
 
     [Fact]
     public void The_share_button_opens_the_desktop_share_sheet_with_the_chooser_title_subject_and_link()
     {
-        var rig = new Rig();
-        PressShare(rig);
-        var chooser = Assert.Single(rig.Java.Started);
+        var (host, ads, java, clipboard) = Start();
+        PressShare(host);
+        var chooser = Assert.Single(java.Started);
         Assert.Equal(AndroidBridge.ActionChooser, chooser.Action);
         Assert.Equal("Share Via", chooser.Extra(AndroidBridge.ExtraTitle));
         var send = Assert.IsType<AndroidIntent>(chooser.Extra(AndroidBridge.ExtraIntent));
@@ -354,69 +326,70 @@ public class ServicesTests
         Assert.Equal("TITLE", send.Extra(AndroidBridge.ExtraTitle));
         Assert.Equal(Link, send.Extra(AndroidBridge.ExtraText));
 
-        Assert.Equal("Share Via", rig.Obj("Share Sheet/Sheet/Title").GetComponent<Text>().Value);
-        Assert.Equal("Hey I am using this awesome app ", rig.Obj("Share Sheet/Sheet/Subject").GetComponent<Text>().Value);
-        Assert.Equal(Link, rig.Obj("Share Sheet/Sheet/Text").GetComponent<Text>().Value);
+        Assert.Equal("Share Via", host.Obj("Share Sheet/Sheet/Title").GetComponent<Text>().Value);
+        Assert.Equal("Hey I am using this awesome app ", host.Obj("Share Sheet/Sheet/Subject").GetComponent<Text>().Value);
+        Assert.Equal(Link, host.Obj("Share Sheet/Sheet/Text").GetComponent<Text>().Value);
 
-        rig.Press("Share Sheet/Sheet/Close");
-        rig.Step();
-        Assert.False(rig.Engine.AnyOverlayOpen);
-        Assert.Empty(rig.Os.OpenedLinks);
-        Assert.Empty(rig.Clipboard.Texts);
-        Assert.Empty(rig.Engine.Log.Faults);
+        host.Press("Share Sheet/Sheet/Close");
+        host.Step();
+        Assert.False(host.Engine.AnyOverlayOpen);
+        Assert.Empty(host.Os.OpenedLinks);
+        Assert.Empty(clipboard.Texts);
+        Assert.Empty(host.Engine.Log.Faults);
     }
 
     [Fact]
     public void Copy_link_asks_a_grown_up_first_and_a_cancel_copies_nothing()
     {
-        var rig = new Rig();
-        PressShare(rig);
-        rig.Press("Share Sheet/Sheet/Copy Link");
-        rig.Press("Grown Up Check/Card/Cancel");
-        rig.Step();
-        Assert.Empty(rig.Clipboard.Texts);
-        Assert.NotNull(rig.Java.Sheet);
+        var (host, ads, java, clipboard) = Start();
+        PressShare(host);
+        host.Press("Share Sheet/Sheet/Copy Link");
+        host.Press("Grown Up Check/Card/Cancel");
+        host.Step();
+        Assert.Empty(clipboard.Texts);
+        Assert.NotNull(java.Sheet);
 
-        rig.Press("Share Sheet/Sheet/Copy Link");
-        rig.PassGrownUpCheck();
-        rig.Step();
-        Assert.Equal(new[] { Link }, rig.Clipboard.Texts);
-        Assert.Null(rig.Java.Sheet);
+        host.Press("Share Sheet/Sheet/Copy Link");
+        host.AnswerCheck(right: true);
+        host.Step();
+        Assert.Equal(new[] { Link }, clipboard.Texts);
+        Assert.Null(java.Sheet);
     }
 
     [Fact]
     public void Open_in_browser_hands_the_link_to_the_operating_system_which_asks_the_grown_up_itself()
     {
-        var rig = new Rig();
-        PressShare(rig);
-        rig.Press("Share Sheet/Sheet/Open Link");
-        rig.Step();
-        Assert.Equal(new[] { Link }, rig.Os.OpenedLinks);
-        Assert.False(rig.Engine.AnyOverlayOpen); // no check of the sheet's own: the opener has one
+        var (host, ads, java, clipboard) = Start();
+        PressShare(host);
+        host.Press("Share Sheet/Sheet/Open Link");
+        host.Step();
+        Assert.Equal(new[] { Link }, host.Os.OpenedLinks);
+        Assert.False(host.Engine.AnyOverlayOpen); // no check of the sheet's own: the opener has one
     }
 
     [Fact]
     public void A_second_share_replaces_the_open_sheet()
     {
-        var rig = new Rig();
-        PressShare(rig);
-        var first = rig.Java.Sheet;
+        var (host, ads, java, clipboard) = Start();
+        PressShare(host);
+        var first = java.Sheet;
         // The sheet covers the share button; a second chooser comes from the app all the same.
-        var share = rig.Engine.Find("Sharing").GetComponent<socioshare>();
+        var share = host.Engine.Find("Sharing").GetComponent<socioshare>();
         share.OnAndroidTextSharingClick();
-        rig.Step(2);
-        Assert.Equal(2, rig.Java.Started.Count);
+        host.Step(2);
+        Assert.Equal(2, java.Started.Count);
         Assert.True(first.IsDestroyed);
-        Assert.Single(rig.Engine.OverlayRoots, o => o.Name == "Share Sheet");
+        Assert.Single(host.Engine.OverlayRoots, o => o.Name == "Share Sheet");
     }
 
     [Fact]
     public void Without_an_attached_activity_the_share_ends_before_the_chooser()
     {
-        var rig = new Rig(attachJava: false);
-        PressShare(rig);
-        Assert.Empty(rig.Java.Started);
-        Assert.False(rig.Engine.AnyOverlayOpen);
-        Assert.Empty(rig.Engine.Log.Faults);
+        var bridge = new AndroidBridge { Clipboard = new FakeClipboard() };
+        var host = DesktopHost.Start(ads: QuickAdverts(), java: new Unattached(bridge));
+        PressShare(host);
+        Assert.Empty(bridge.Started);
+        Assert.False(host.Engine.AnyOverlayOpen);
+        Assert.Empty(host.Engine.Log.Faults);
     }
 }

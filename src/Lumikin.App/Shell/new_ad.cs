@@ -9,14 +9,13 @@ namespace Lumikin.App.Shell;
 /// </summary>
 public sealed class new_ad : Controller
 {
-    /// <summary>The ad unit used when the build gives none (setting "ad_unit_id"); a placeholder id.</summary>
+    /// <summary>The ad unit used when the build gives none (setting <see cref="SettingKeys.AdUnitId"/>); a placeholder id.</summary>
     public const string DefaultAdUnitId = "ca-app-pub-0000000000000000/0000000000";
-    public const string AdUnitSetting = "ad_unit_id";
 
     public bool ad_bool;
     InterstitialAd interstitial;
 
-    string AdUnitId => Engine.Setting(AdUnitSetting, DefaultAdUnitId);
+    string AdUnitId => Engine.Setting(SettingKeys.AdUnitId, DefaultAdUnitId);
 
     protected override void Start()
     {

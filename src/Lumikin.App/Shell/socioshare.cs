@@ -10,13 +10,12 @@ namespace Lumikin.App.Shell;
 /// </summary>
 /// <remarks>
 /// The store's web host is a setting of the build. The fields start from <see cref="StoreHost"/>
-/// in the constructor; a build that gives the setting "store_host" (a plain host name, with an
+/// in the constructor; a build that gives the setting <see cref="SettingKeys.StoreHost"/> (a plain host name, with an
 /// optional port) has it applied when the controller wakes. Anything else is ignored and logged.
 /// </remarks>
 public sealed class socioshare : Controller
 {
     public const string StoreHost = "play.google.com";
-    public const string StoreHostSetting = "store_host";
     public const string IntentClass = "android.content.Intent";
     static readonly Regex HostName = new(@"^[A-Za-z0-9]([A-Za-z0-9.-]*[A-Za-z0-9])?(:[0-9]{1,5})?$");
 
@@ -34,10 +33,10 @@ public sealed class socioshare : Controller
 
     protected override void Awake()
     {
-        var host = Engine.Setting(StoreHostSetting, StoreHost);
+        var host = Engine.Setting(SettingKeys.StoreHost, StoreHost);
         if (host == StoreHost) return;
         if (HostName.IsMatch(host)) body = StoreLink(host);
-        else Engine.Log.Info($"setting {StoreHostSetting} '{host}' is not a host name; sharing links to {StoreHost}");
+        else Engine.Log.Info($"setting {SettingKeys.StoreHost} '{host}' is not a host name; sharing links to {StoreHost}");
     }
 
     public void OnAndroidTextSharingClick() => StartRoutine(ShareAndroidText());

@@ -7,14 +7,21 @@ namespace Lumikin.Desktop.Services;
 /// The operating system as the app sees it on the desktop: an emulated Android device by default,
 /// links that leave the app behind a grown-up check, and quitting at the end of the frame.
 /// </summary>
-public sealed class DesktopOs : IOperatingSystem
+public sealed class DesktopOs : IOperatingSystem, IEngineService
 {
     Engine engine;
-    GrownUpGate gate;
 
-    public DesktopOs(bool isAndroid) { IsAndroid = isAndroid; }
+    /// <param name="gate">The run's grown-up check, shared with whatever else leaves the app; a check of its own when none is given.</param>
+    public DesktopOs(bool isAndroid, GrownUpGate gate = null)
+    {
+        IsAndroid = isAndroid;
+        Gate = gate ?? new GrownUpGate();
+    }
 
     public bool IsAndroid { get; }
+
+    /// <summary>The grown-up check every link passes before it opens.</summary>
+    public GrownUpGate Gate { get; }
 
     /// <summary>The app asked to end; the window closes after the frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -28,18 +35,18 @@ public sealed class DesktopOs : IOperatingSystem
     public void Attach(Engine engine)
     {
         this.engine = engine;
-        gate = new GrownUpGate(engine);
+        Gate.Attach(engine);
     }
 
     public void OpenUrl(string url)
     {
-        var target = DesktopLinks.Resolve(url, engine.Setting("store_host", DesktopLinks.DefaultStoreHost), out var refusal);
+        var target = DesktopLinks.Resolve(url, engine.Setting(SettingKeys.StoreHost, DesktopLinks.DefaultStoreHost), out var refusal);
         if (target == null)
         {
             engine.Log.Info($"link not opened ({refusal}): {Printable(url)}");
             return;
         }
-        gate.Ask(() => Open(target));
+        Gate.Ask(() => Open(target));
     }
 
     public void Quit() => QuitRequested = true;

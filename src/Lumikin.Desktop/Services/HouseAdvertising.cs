@@ -14,14 +14,13 @@ public sealed record HouseApp(string Name, string StoreId, string Picture, strin
 /// event then comes from the service's own thread.
 /// </summary>
 /// <remarks>
-/// Settings: "ad_fail_rate", the share of loads that fail, from 0 to 1 (default 0.1). Loading
+/// Settings: <see cref="SettingKeys.AdFailRate"/>, the share of loads that fail, from 0 to 1 (default 0.1). Loading
 /// times, failures and the app shown are drawn from a random source seeded with the engine's seed,
 /// so a run can be repeated.
 /// </remarks>
-public sealed class HouseAdvertising : IAdvertising
+public sealed class HouseAdvertising : IAdvertising, IEngineService
 {
     public const string OverlayName = "interstitial";
-    public const string FailRateSetting = "ad_fail_rate";
     public const double DefaultFailRate = 0.1;
 
     public static readonly IReadOnlyList<HouseApp> Apps = new[]
@@ -43,6 +42,9 @@ public sealed class HouseAdvertising : IAdvertising
     public HouseAdvertising(int? seed = null) { this.seed = seed; }
 
     internal Engine Engine { get; private set; }
+
+    /// <summary>How a load waits out its delay, on the service's own thread; a test may hold loads here.</summary>
+    public Func<TimeSpan, CancellationToken, Task> Wait { get; set; } = Task.Delay;
 
     /// <summary>The share of loads that fail, from 0 to 1.</summary>
     public double FailRate
@@ -66,12 +68,12 @@ public sealed class HouseAdvertising : IAdvertising
     {
         Engine = engine ?? throw new ArgumentNullException(nameof(engine));
         lock (gate) random = new Random(seed ?? engine.Options.RandomSeed);
-        var text = engine.Setting(FailRateSetting, null);
+        var text = engine.Setting(SettingKeys.AdFailRate, null);
         if (text == null) return;
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate >= 0 && rate <= 1)
             FailRate = rate;
         else
-            engine.Log.Info($"setting {FailRateSetting} '{text}' is not a number from 0 to 1; {FailRate:0.##} of the adverts fail");
+            engine.Log.Info($"setting {SettingKeys.AdFailRate} '{text}' is not a number from 0 to 1; {FailRate:0.##} of the adverts fail");
     }
 
     public IInterstitialService CreateInterstitial(string adUnitId)
@@ -135,9 +137,10 @@ public sealed class HouseInterstitial : IInterstitialService
             token = cancel.Token;
         }
         var plan = service.PlanLoad();
+        var wait = service.Wait;
         Task.Run(async () =>
         {
-            try { await Task.Delay(plan.delay, token); }
+            try { await wait(plan.delay, token); }
             catch (OperationCanceledException) { }
             bool failed;
             lock (gate)
@@ -158,6 +161,9 @@ public sealed class HouseInterstitial : IInterstitialService
     /// <summary>A local question that never waits.</summary>
     public bool IsLoaded() => loaded;
 
+    /// <summary>A load has been asked for and has not ended yet (loaded, failed or dropped).</summary>
+    public bool IsLoading { get { lock (gate) return loading; } }
+
     /// <summary>Covers the screen with the advert; on the main thread, at the start of the next frame.</summary>
     public void Show()
     {
@@ -174,27 +180,10 @@ public sealed class HouseInterstitial : IInterstitialService
     void Open(HouseApp shown)
     {
         lock (gate) if (destroyed) return;
-        var engine = service.Engine;
-        var root = engine.OpenOverlay(HouseAdvertising.OverlayName);
-        if (root == null) return; // the overlay file is faulty: logged, nothing shown
-        overlay = root;
-        var controller = root.AddComponent(new house_ad { advert = this, app = shown });
-        if (Colour.TryParseHex(shown.Colour, out var colour) && root.FindChild("Band")?.GetComponent<Image>() is { } band) band.Colour = colour;
-        if (root.FindChild("Picture Card/Picture")?.GetComponent<Image>() is { } picture) picture.Source = shown.Picture;
-        if (root.FindChild("App Name")?.GetComponent<Text>() is { } name) name.Value = shown.Name;
-        Bind(root.FindChild("Close"), controller, nameof(house_ad.close_btn_select), controller.close_btn_select);
-        Bind(root.FindChild("Get It"), controller, nameof(house_ad.get_btn_select), controller.get_btn_select);
-    }
-
-    static void Bind(SceneObject obj, Controller controller, string handler, Action action)
-    {
-        var button = obj?.GetComponent<Button>();
-        if (button == null)
-        {
-            controller.Engine.Log.Fault($"overlay '{HouseAdvertising.OverlayName}' has no button for {handler}");
-            return;
-        }
-        button.OnClick.AddListener(() => controller.Engine.SafeCall(controller, handler, action));
+        var controller = Overlays.Open<house_ad>(service.Engine, HouseAdvertising.OverlayName);
+        if (controller == null) return; // logged, nothing shown
+        overlay = controller.Owner.Root;
+        controller.Show(this, shown);
     }
 
     /// <summary>The child closed the advert: the event comes from the service's own thread.</summary>
@@ -226,12 +215,24 @@ public sealed class HouseInterstitial : IInterstitialService
     }
 }
 
-/// <summary>The shown house advert's buttons: close, and the app's store page behind the grown-up check.</summary>
+/// <summary>The shown house advert: the app's colour, picture and name, and its buttons: close, and the app's store page behind the grown-up check.</summary>
 public sealed class house_ad : Controller, IBackKeyHandler
 {
-    internal HouseInterstitial advert;
-    internal HouseApp app;
+    public Image band;
+    public Image picture;
+    public Text app_name;
+    HouseInterstitial advert;
+    HouseApp app;
     bool closed;
+
+    internal void Show(HouseInterstitial shownBy, HouseApp shown)
+    {
+        advert = shownBy;
+        app = shown;
+        if (Colour.TryParseHex(shown.Colour, out var colour)) band.Colour = colour;
+        picture.Source = shown.Picture;
+        app_name.Value = shown.Name;
+    }
 
     public void close_btn_select()
     {

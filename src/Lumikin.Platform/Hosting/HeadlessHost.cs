@@ -8,28 +8,38 @@ namespace Lumikin.Platform;
 /// Runs the real engine and app without a window: a manual clock, seeded randomness and synthetic
 /// input. Tests drive it like a child would: press, drag, back key, wait.
 /// </summary>
+/// <remarks>
+/// Each service is a recording fake unless the test gives a real one (the desktop's, say); services
+/// that need the engine are attached to it as the window host attaches them
+/// (<see cref="EngineServices.Create"/>).
+/// </remarks>
 public sealed class HeadlessHost
 {
+    /// <param name="isAndroid">What the recording operating system answers; unused when <paramref name="os"/> is given.</param>
     public HeadlessHost(string contentRoot, IEnumerable<Assembly> controllerAssemblies, string dataDirectory = null,
-        int seed = 1, Dictionary<string, string> settings = null, bool isAndroid = true)
+        int seed = 1, Dictionary<string, string> settings = null, bool isAndroid = true,
+        IOperatingSystem os = null, IAdvertising ads = null, IJavaBridge java = null)
     {
-        Os = new RecordingOs { IsAndroid = isAndroid };
-        Ads = new FakeAdvertising();
-        Java = new RecordingJavaBridge();
-        Engine = new Engine(new EngineOptions
+        os ??= Os = new RecordingOs { IsAndroid = isAndroid };
+        ads ??= Ads = new FakeAdvertising();
+        java ??= Java = new RecordingJavaBridge();
+        Engine = EngineServices.Create(new EngineOptions
         {
             ContentRoot = contentRoot,
             DataDirectory = dataDirectory,
             ControllerAssemblies = controllerAssemblies.ToList(),
-            Os = Os, Ads = Ads, Java = Java,
+            Os = os, Ads = ads, Java = java,
             Settings = settings ?? new(),
             RandomSeed = seed,
         });
     }
 
     public Engine Engine { get; }
+    /// <summary>The recording operating system; null when the test gave its own.</summary>
     public RecordingOs Os { get; }
+    /// <summary>The fake advertising service; null when the test gave its own.</summary>
     public FakeAdvertising Ads { get; }
+    /// <summary>The recording Java bridge; null when the test gave its own.</summary>
     public RecordingJavaBridge Java { get; }
     /// <summary>Seconds of one frame of the manual clock.</summary>
     public float FrameSeconds { get; set; } = 1f / 60f;

@@ -174,7 +174,7 @@ public class AdvertTests : IDisposable
     {
         new Preferences(data.Path).SetInt(PrefKeys.Val, 2);
         var app = new HeadlessHost(TestContent.AppContentRoot, new[] { LumikinApp.Assembly }, data.Path,
-            settings: new() { [new_ad.AdUnitSetting] = "ca-app-pub-1111111111111111/2222222222" }).Boot(SceneNames.EvsLevel);
+            settings: new() { [SettingKeys.AdUnitId] = "ca-app-pub-1111111111111111/2222222222" }).Boot(SceneNames.EvsLevel);
         app.Advance(0.5);
         Assert.Equal("ca-app-pub-1111111111111111/2222222222", Assert.Single(app.Ads.Created).AdUnitId);
     }

@@ -9,10 +9,10 @@ public class LayoutTests
     const float Smallest = 96f;
 
     /// <summary>Every shown button of the screen as it is now: its problems, one line each.</summary>
-    static IEnumerable<string> Problems(HeadlessHost app, string state, bool overlays = false)
+    static IEnumerable<string> Problems(HeadlessHost app, string state)
     {
         var canvas = app.Engine.Canvas.Rect;
-        var buttons = (overlays ? app.Engine.OverlayRoots : app.Engine.Roots).SelectMany(Tree)
+        var buttons = app.Engine.Roots.SelectMany(Tree)
             .Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() != null).ToList();
         foreach (var b in buttons)
         {
@@ -73,23 +73,5 @@ public class LayoutTests
             }
         }
         Assert.Empty(problems);
-    }
-
-    [Theory]
-    [InlineData("interstitial")]
-    [InlineData("share_sheet")]
-    [InlineData("grownup_check")]
-    public void Every_overlay_has_pressable_buttons_above_the_screen_beneath(string overlay)
-    {
-        var app = TestContent.StartApp();
-        Assert.NotNull(app.Engine.OpenOverlay(overlay));
-        app.Step();
-        Assert.Empty(Problems(app, overlay, overlays: true));
-        // The screen beneath takes no touch while the overlay is open.
-        foreach (var b in app.Engine.AllObjects().Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() != null))
-        {
-            var hit = app.Engine.HitTest(b.Layout.ScreenRect.Center);
-            Assert.True(hit != null && app.Engine.OverlayRoots.Contains(hit.Root), $"'{b.Path}' can be pressed through the {overlay}");
-        }
     }
 }

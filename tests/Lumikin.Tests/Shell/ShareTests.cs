@@ -94,7 +94,7 @@ public class ShareTests : IDisposable
     [InlineData("", Link)]
     public void The_store_host_is_a_setting_of_the_build(string host, string link)
     {
-        var app = Start(data, new() { [socioshare.StoreHostSetting] = host });
+        var app = Start(data, new() { [SettingKeys.StoreHost] = host });
         app.Press(Share);
         Assert.Equal(OnePress(1, link), app.Java.Calls);
     }
