@@ -24,12 +24,13 @@ public class ControllerNameTests
     static Platform.Engine Start(params Assembly[] assemblies) => new(new EngineOptions { ControllerAssemblies = assemblies.ToList() });
 
     [Theory]
-    [InlineData("North.twin South.twin", "twin", "North.twin", "South.twin")]
-    // A clash with a controller the engine brings itself.
-    [InlineData("Elsewhere.grownup_check", "grownup_check", "Elsewhere.grownup_check", "Lumikin.Platform.grownup_check")]
-    public void Two_controller_classes_of_one_name_stop_the_engine_with_one_line_naming_both(string classes, string name, string one, string other)
+    [InlineData("North.twin South.twin", false, "twin", "North.twin", "South.twin")]
+    // A clash across assemblies: one of the app's own controllers.
+    [InlineData("Elsewhere.init", true, "init", "Elsewhere.init", "Lumikin.App.Shell.init")]
+    public void Two_controller_classes_of_one_name_stop_the_engine_with_one_line_naming_both(string classes, bool withApp, string name, string one, string other)
     {
-        var e = Assert.Throws<InvalidOperationException>(() => Start(ControllersNamed(classes)));
+        var assemblies = withApp ? new[] { Lumikin.App.LumikinApp.Assembly, ControllersNamed(classes) } : new[] { ControllersNamed(classes) };
+        var e = Assert.Throws<InvalidOperationException>(() => Start(assemblies));
         Assert.Contains($"'{name}'", e.Message);
         Assert.Contains(one, e.Message);
         Assert.Contains(other, e.Message);
