@@ -11,7 +11,7 @@ public enum AssetKind { Picture, Sound, Font }
 /// <summary>
 /// Reads an asset file's headers, with every offset and length checked against the file, and says
 /// whether the app can use it: a picture (PNG), a sound (OGG Vorbis or WAV) or a typeface (TrueType
-/// or OpenType). The full probe is for checking content; the desktop
+/// or OpenType). The content check runs the full probe on everything the scenes name; the desktop
 /// runs the cheap parts before handing a file to its decoders, which trust what they are given.
 /// All positions are 64-bit and every read is bounded, so no crafted size can wrap a sum or reach
 /// outside the file.
@@ -72,6 +72,82 @@ public static class AssetProbe
         problem = FontProblem(bytes);
         if (problem == null) data = bytes;
         return problem;
+    }
+
+    // ---------------- the content check ----------------
+
+    /// <summary>
+    /// Builds every scene and overlay (each in an engine of its own, from <paramref name="newEngine"/>)
+    /// and probes every picture its objects show, every clip it or its controllers name, and the
+    /// typefaces: one line for each file that cannot be used, naming the file and, where it can be
+    /// found, the scene or template line that names it. Scenes that do not build are left to the
+    /// caller, which reports them.
+    /// </summary>
+    public static List<string> CheckReferenced(Func<Engine> newEngine)
+    {
+        var first = newEngine();
+        var root = first.ContentRoot;
+        // Each asset once, under the first scene file that names it.
+        var named = new Dictionary<(string path, AssetKind kind), string>();
+        void Build(string file, Func<Engine, List<SceneObject>> build)
+        {
+            var engine = newEngine();
+            List<SceneObject> built;
+            try { built = build(engine); }
+            catch (Exception) { return; }
+            foreach (var r in built)
+                r.ForEachInTree(o =>
+                {
+                    foreach (var img in o.Components.OfType<Image>())
+                        if (!string.IsNullOrEmpty(img.Source)) named.TryAdd((img.Source, AssetKind.Picture), file);
+                });
+            foreach (var clip in engine.Clips.All) named.TryAdd((clip.Path, AssetKind.Sound), file);
+        }
+        foreach (var scene in first.Scenes.Names)
+            Build("scenes/" + SceneLoader.SceneFileName(scene), e => e.Scenes.BuildForCheck(scene));
+        foreach (var overlay in first.Scenes.OverlayNames)
+            Build("overlays/" + SceneLoader.SceneFileName(overlay), e => e.Scenes.BuildOverlayForCheck(overlay));
+
+        var found = new List<(string file, int line, string text)>();
+        foreach (var ((path, kind), file) in named)
+        {
+            var problem = Problem(Path.Combine(root, path), kind);
+            if (problem == null) continue;
+            var (where, line) = WhereNamed(root, file, path);
+            var place = line > 0 ? $"{where}:{line}" : where;
+            found.Add((where, line, $"{place}: {(kind == AssetKind.Picture ? "picture" : "sound")} '{path}' cannot be used: {problem}"));
+        }
+        var problems = found.OrderBy(p => p.file, StringComparer.Ordinal).ThenBy(p => p.line).ThenBy(p => p.text, StringComparer.Ordinal)
+            .Select(p => p.text).ToList();
+        // The renderer draws every text with these two; content that carries fonts must carry both, sound.
+        if (Directory.Exists(Path.Combine(root, "fonts")))
+            foreach (var font in Fonts)
+                if (FontFile(Path.Combine(root, font), out _) is { } problem)
+                    problems.Add($"{font}: typeface cannot be used: {problem}");
+        return problems;
+    }
+
+    /// <summary>The scene file, or else the template, and the line that names the asset; the scene file and 0 if none does.</summary>
+    static (string file, int line) WhereNamed(string root, string file, string asset)
+    {
+        var candidates = new List<string> { file };
+        var templates = Path.Combine(root, "templates");
+        if (Directory.Exists(templates))
+            candidates.AddRange(Directory.GetFiles(templates, "*.yaml").Order(StringComparer.Ordinal).Select(t => "templates/" + Path.GetFileName(t)));
+        foreach (var candidate in candidates)
+        {
+            try
+            {
+                int line = 0;
+                foreach (var text in File.ReadLines(Path.Combine(root, candidate)))
+                {
+                    line++;
+                    if (text.Contains(asset, StringComparison.Ordinal)) return (candidate, line);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return (file, 0);
     }
 
     // ---------------- files ----------------
