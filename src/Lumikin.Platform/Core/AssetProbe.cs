@@ -93,6 +93,7 @@ public static class AssetProbe
         {
             var engine = newEngine();
             List<SceneObject> built;
+            // A scene that does not build names no assets here; the scene checks say why.
             try { built = build(engine); }
             catch (Exception) { return; }
             foreach (var r in built)
