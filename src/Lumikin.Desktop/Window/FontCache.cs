@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Lumikin.Platform;
 using Raylib_cs;
 
 namespace Lumikin.Desktop.Window;
@@ -10,24 +11,35 @@ namespace Lumikin.Desktop.Window;
 /// glyphs its texts have needed so far (and the common Latin set at reading sizes) and is rebuilt
 /// when a text brings a new letter. Buckets unused for a while are let go. The glyph atlases are
 /// white premultiplied by coverage, like every other picture the renderer draws.
+/// A font file is checked before the rasteriser sees it (it trusts every offset in the file): one that
+/// fails is one logged line, and text in that face is simply not drawn. So is text at a size whose
+/// glyphs could not be rasterised.
 /// </summary>
 public sealed class FontCache : IDisposable
 {
     /// <summary>Up to this pixel size a bucket holds the whole common Latin set from the start.</summary>
     const int FullSetUpTo = 110;
     const int KeepBuckets = 40;
+    /// <summary>
+    /// Glyph pixels one face may hold (size squared per glyph), which bounds both the time to
+    /// rasterise it and its atlas: 8192 x 8192, thousands of letters at reading sizes, some dozens at
+    /// the largest. Letters beyond it are drawn as the face's stand-in glyph.
+    /// </summary>
+    const long MaxGlyphPixels = 8192L * 8192;
 
     static readonly int[] CommonSet = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
         .Concat(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x2022, 0x20AC, 0x20B9 }).ToArray();
 
     readonly Typeface regular, bold;
     readonly Dictionary<(bool bold, int size), Face> faces = new();
+    readonly Action<string> log;
     long frame;
 
     public FontCache(string fontsDir, Action<string> log)
     {
-        regular = new Typeface(Path.Combine(fontsDir, "Andika-Regular.ttf"), log);
-        bold = new Typeface(Path.Combine(fontsDir, "Andika-Bold.ttf"), log);
+        this.log = log;
+        regular = new Typeface(Path.Combine(fontsDir, Path.GetFileName(AssetProbe.RegularFont)), log);
+        bold = new Typeface(Path.Combine(fontsDir, Path.GetFileName(AssetProbe.BoldFont)), log);
     }
 
     /// <summary>Call once a frame; buckets untouched for long are unloaded.</summary>
@@ -43,17 +55,19 @@ public sealed class FontCache : IDisposable
         }
     }
 
-    /// <summary>A face for an em size in screen pixels, holding every letter of <paramref name="text"/>; null without the font file.</summary>
+    /// <summary>
+    /// A face for an em size in screen pixels, holding every letter of <paramref name="text"/> that
+    /// is laid out; null without a usable font file, or when that size could not be rasterised.
+    /// </summary>
     public Face Get(bool isBold, float emPixels, string text)
     {
         var type = isBold ? bold : regular;
         if (type.Data == null) return null;
         int size = Bucket(emPixels * type.LineUnits);
         if (!faces.TryGetValue((isBold, size), out var face))
-            faces[(isBold, size)] = face = new Face(type, size, size <= FullSetUpTo ? CommonSet : new[] { 32, '?' });
-        face.Ensure(text);
+            faces[(isBold, size)] = face = new Face(type, size, size <= FullSetUpTo ? CommonSet : new[] { 32, '?' }, log);
         face.LastUsed = frame;
-        return face;
+        return face.Ensure(TextLayout.Bounded(text)) ? face : null;
     }
 
     /// <summary>Pixel sizes a few percent apart, whole pixels when small.</summary>
@@ -77,15 +91,19 @@ public sealed class FontCache : IDisposable
     {
         public Typeface(string path, Action<string> log)
         {
-            try { Data = File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            Path = path;
+            var problem = AssetProbe.FontFile(path, out var data);
+            if (problem != null)
             {
-                log($"font missing: {path}");
+                log($"font cannot be used: {path}: {problem}; text in this face is not drawn");
                 return;
             }
+            Data = data;
             ReadMetrics();
         }
 
+        public string Path { get; }
+        /// <summary>The font file, checked; null when it is missing or failed the check.</summary>
         public byte[] Data { get; }
         /// <summary>In em units: ascender above the baseline, descender below it, capital height.</summary>
         public float Ascent { get; private set; } = 0.9f;
@@ -100,19 +118,22 @@ public sealed class FontCache : IDisposable
             try
             {
                 int count = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(4));
-                int head = -1, hhea = -1, os2 = -1;
+                int head = -1, hhea = -1, os2 = -1, os2Length = 0;
                 for (int i = 0; i < count; i++)
                 {
                     var rec = d.AsSpan(12 + 16 * i);
                     var tag = System.Text.Encoding.ASCII.GetString(rec[..4]);
                     int off = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
-                    if (tag == "head") head = off; else if (tag == "hhea") hhea = off; else if (tag == "OS/2") os2 = off;
+                    if (tag == "head") head = off; else if (tag == "hhea") hhea = off;
+                    else if (tag == "OS/2") { os2 = off; os2Length = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[12..]); }
                 }
                 if (head < 0 || hhea < 0) return;
                 float upm = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(head + 18));
-                Ascent = BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(hhea + 4)) / upm;
-                Descent = -BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(hhea + 6)) / upm;
-                if (os2 >= 0 && BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(os2)) >= 2)
+                float ascent = BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(hhea + 4)) / upm;
+                float descent = -BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(hhea + 6)) / upm;
+                // Measures that leave no height to draw in keep the defaults.
+                if (ascent + descent > 0.1f) { Ascent = ascent; Descent = descent; }
+                if (os2 >= 0 && os2Length >= 90 && BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(os2)) >= 2)
                     CapHeight = BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(os2 + 88)) / upm;
             }
             catch (ArgumentOutOfRangeException) { }
@@ -125,12 +146,14 @@ public sealed class FontCache : IDisposable
         readonly Typeface type;
         readonly HashSet<int> codepoints;
         readonly Dictionary<int, float> advances = new();
+        readonly Action<string> log;
         Font font;
-        bool loaded;
+        bool loaded, failed, full;
 
-        internal Face(Typeface type, int size, IEnumerable<int> initial)
+        internal Face(Typeface type, int size, IEnumerable<int> initial, Action<string> log)
         {
             this.type = type;
+            this.log = log;
             Size = size;
             codepoints = new HashSet<int>(initial);
         }
@@ -143,12 +166,26 @@ public sealed class FontCache : IDisposable
         /// <summary>Pixels per em at the rasterised size.</summary>
         public float Em => Size / type.LineUnits;
 
-        internal void Ensure(string text)
+        /// <summary>Rasterises the letters of the text it lacks; false when this face cannot be drawn with.</summary>
+        internal bool Ensure(string text)
         {
+            if (failed) return false;
             bool grew = false;
+            long most = MaxGlyphPixels / ((long)Size * Size);
             foreach (var r in (text ?? "").EnumerateRunes())
-                if (r.Value >= 32 && codepoints.Add(r.Value)) grew = true;
+            {
+                if (r.Value < 32 || codepoints.Contains(r.Value)) continue;
+                if (codepoints.Count >= most)
+                {
+                    if (!full) log($"font {Path.GetFileName(type.Path)} at {Size} px holds as many letters as it can ({codepoints.Count}); others show as its stand-in glyph");
+                    full = true;
+                    break;
+                }
+                codepoints.Add(r.Value);
+                grew = true;
+            }
             if (!loaded || grew) Build();
+            return loaded;
         }
 
         void Build()
@@ -161,7 +198,13 @@ public sealed class FontCache : IDisposable
             fixed (byte* data = type.Data)
             fixed (int* cps = set)
                 glyphs = Raylib.LoadFontData(data, type.Data.Length, Size, cps, set.Length, FontType.Default);
-            if (glyphs == null) return;
+            if (glyphs == null)
+            {
+                // Not tried again every frame: text at this size is not drawn.
+                failed = true;
+                log($"font {Path.GetFileName(type.Path)} could not be rasterised at {Size} px; text at that size is not drawn");
+                return;
+            }
             font = new Font
             {
                 BaseSize = Size,
@@ -171,6 +214,13 @@ public sealed class FontCache : IDisposable
                 Recs = (Rectangle*)Raylib.MemAlloc((uint)(set.Length * sizeof(Rectangle))),
             };
             font.Texture = PackAtlas(glyphs, font.Recs, set.Length);
+            if (!Raylib.IsTextureValid(font.Texture))
+            {
+                Raylib.UnloadFont(font);
+                failed = true;
+                log($"font {Path.GetFileName(type.Path)} at {Size} px could not be uploaded; text at that size is not drawn");
+                return;
+            }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             loaded = true;
         }
@@ -207,6 +257,7 @@ public sealed class FontCache : IDisposable
 
             var atlas = Raylib.GenImageColor(width, height, new Color(0, 0, 0, 0));
             var pixels = (byte*)atlas.Data;
+            if (pixels == null) return default;
             for (int i = 0; i < count; i++)
             {
                 var im = glyphs[i].Image;
@@ -226,9 +277,10 @@ public sealed class FontCache : IDisposable
             return tex;
         }
 
-        /// <summary>Width of a line in pixels at the rasterised size, as raylib lays it out.</summary>
+        /// <summary>Width of a line in pixels at the rasterised size, as raylib lays it out (0 for a face not loaded).</summary>
         public float Measure(string line)
         {
+            if (!loaded) return 0;
             float w = 0;
             foreach (var r in line.EnumerateRunes()) w += Advance(r.Value);
             return w;

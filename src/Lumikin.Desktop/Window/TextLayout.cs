@@ -6,7 +6,42 @@ namespace Lumikin.Desktop.Window;
 public static class TextLayout
 {
     /// <summary>
-    /// The scale (at most 1, at least <paramref name="minScale"/>) at which the text fits a box of
+    /// The most characters of one label that are laid out and drawn; the rest is cut off with "…".
+    /// The longest label of the content is a couple of hundred; a controller may set any text, and
+    /// laying out hundreds of thousands every frame would stall the app.
+    /// </summary>
+    public const int MaxChars = 2000;
+    const string Ellipsis = "…";
+    const int MaxCutsLogged = 32;
+
+    /// <summary>Where the line about a cut text goes.</summary>
+    public static Action<string> Log { get; set; } = line => Console.Error.WriteLine($"lumikin: {line}");
+    static readonly HashSet<(int length, int start)> cutsLogged = new();
+
+    /// <summary>
+    /// The part of the text that is laid out: the text itself when it is short enough, otherwise its
+    /// first <see cref="MaxChars"/> characters (never half a letter) and "…".
+    /// </summary>
+    public static string Bounded(string text)
+    {
+        if (text == null || text.Length <= MaxChars) return text;
+        int n = char.IsHighSurrogate(text[MaxChars - 1]) ? MaxChars - 1 : MaxChars;
+        return string.Concat(text.AsSpan(0, n), Ellipsis);
+    }
+
+    /// <summary>One line for each long text cut, known by its length and its start, so that a text drawn every frame is told once.</summary>
+    static void ReportCut(string text)
+    {
+        lock (cutsLogged)
+        {
+            if (cutsLogged.Count >= MaxCutsLogged || !cutsLogged.Add((text.Length, string.GetHashCode(text.AsSpan(0, 64))))) return;
+        }
+        var start = text[..40].ReplaceLineEndings(" ");
+        Log?.Invoke($"a label's text of {text.Length} characters is cut to its first {MaxChars} (\"{start}…\")");
+    }
+
+    /// <summary>
+    /// The scale (at most 1, at least <paramref name="minScale"/>) at which the text (cut as <see cref="Bounded"/> says) fits a box of
     /// <paramref name="width"/> by <paramref name="height"/>, and its lines at that scale. A word is never
     /// split while shrinking can keep it whole; wrapped lines that overflow the height shrink too. A
     /// single line taller than the box is left as it is. Measures are at scale 1.
@@ -14,6 +49,9 @@ public static class TextLayout
     public static (float scale, List<string> lines) Fit(string text, float width, float height, bool wrap,
         float lineHeight, Func<string, float> measure, float minScale = 0.5f)
     {
+        var bounded = Bounded(text);
+        if (!ReferenceEquals(bounded, text)) ReportCut(text);
+        text = bounded;
         float s = 1f;
         float widestWord = 0;
         if (wrap)

@@ -1,3 +1,4 @@
+using Lumikin.Platform;
 using Raylib_cs;
 
 namespace Lumikin.Desktop.Window;
@@ -6,6 +7,9 @@ namespace Lumikin.Desktop.Window;
 /// Pictures by content path, loaded when first drawn. Colours are premultiplied by alpha before
 /// upload and mipmapped, so a picture drawn small or with a soft edge shows no dark fringe. When
 /// many are loaded, pictures not drawn for a while are let go (a long visit passes hundreds).
+/// A file's PNG header is read before it is decoded: anything that is not a PNG, or is larger than
+/// 4096 x 4096 (a 16384 x 16384 picture takes gigabytes and seconds), is one logged line and is
+/// simply not drawn.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -51,6 +55,11 @@ public sealed class TextureCache : IDisposable
         if (!File.Exists(full))
         {
             log($"picture missing: {relativePath}");
+            return null;
+        }
+        if (AssetProbe.PictureHeader(full, out _, out _) is { } problem)
+        {
+            log($"picture cannot be used: {relativePath}: {problem}");
             return null;
         }
         var image = Raylib.LoadImage(full);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Lumikin.Platform;
@@ -13,9 +14,22 @@ public sealed class Preferences
     const string Header = "lumikin-preferences 1";
     public const string FileName = "preferences.txt";
 
+    /// <summary>
+    /// The real file is a few hundred bytes. A file larger than this is not read whole (it would be
+    /// rewritten and synced on every tap): it is set aside and only its first lines are kept.
+    /// </summary>
+    public const int MaxFileBytes = 64 * 1024;
+    /// <summary>Longest key and longest text the store takes; longer ones are refused, never stored.</summary>
+    public const int MaxKeyLength = 128, MaxTextLength = 4096;
+    /// <summary>Refusals are logged once per key, for at most this many keys.</summary>
+    const int MaxRefusalsLogged = 32;
+
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
+    readonly HashSet<string> refusalsLogged = new(StringComparer.Ordinal);
     readonly Action<string> log;
+    /// <summary>Set while writes fail, so the failure is logged once rather than on every tap.</summary>
+    bool writeFailing;
 
     /// <summary>Keeps values in memory only.</summary>
     public Preferences() { }
@@ -25,6 +39,7 @@ public sealed class Preferences
         this.log = log;
         Directory = directory;
         FilePath = System.IO.Path.Combine(directory, FileName);
+        RemoveLeftoverTemporaries();
         Load();
     }
 
@@ -39,48 +54,124 @@ public sealed class Preferences
 
     public void SetInt(string key, int value)
     {
+        if (!Acceptable(key, null)) return;
+        var undo = Remember(key);
         texts.Remove(key);
         ints[key] = value;
-        Save();
+        Commit(key, undo);
     }
 
     public void SetString(string key, string value)
     {
+        value ??= "";
+        if (!Acceptable(key, value)) return;
+        var undo = Remember(key);
         ints.Remove(key);
-        texts[key] = value ?? "";
-        Save();
+        texts[key] = value;
+        Commit(key, undo);
     }
+
+    // ---------------- limits ----------------
+
+    bool Acceptable(string key, string text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        string why = key.Length == 0 ? "an empty key"
+            : key.Length > MaxKeyLength ? $"a key of {key.Length} characters (at most {MaxKeyLength})"
+            : text != null && text.Length > MaxTextLength ? $"a text of {text.Length} characters (at most {MaxTextLength})"
+            : null;
+        if (why == null) return true;
+        Refused(key, why);
+        return false;
+    }
+
+    void Refused(string key, string why)
+    {
+        var shown = key.Length > 40 ? key[..40] + "…" : key;
+        if (refusalsLogged.Count < MaxRefusalsLogged && refusalsLogged.Add(shown))
+            log?.Invoke($"preferences: refused {why} under '{shown}'; the value was not stored");
+    }
+
+    /// <summary>The key's value before a change, to put back if the change makes the store too large.</summary>
+    (bool isInt, int n, string s) Remember(string key) =>
+        ints.TryGetValue(key, out var n) ? (true, n, null) : (false, 0, texts.GetValueOrDefault(key));
+
+    void Commit(string key, (bool isInt, int n, string s) undo)
+    {
+        var data = Serialise();
+        if (data.Length > MaxFileBytes)
+        {
+            ints.Remove(key);
+            texts.Remove(key);
+            if (undo.isInt) ints[key] = undo.n;
+            else if (undo.s != null) texts[key] = undo.s;
+            Refused(key, $"a value that would make the store larger than {MaxFileBytes / 1024} KiB");
+            return;
+        }
+        Save(data);
+    }
+
+    // ---------------- reading ----------------
 
     void Load()
     {
-        string[] lines;
+        byte[] bytes;
+        int length;
         try
         {
-            if (!File.Exists(FilePath)) return;
-            var bytes = File.ReadAllBytes(FilePath);
-            lines = new UTF8Encoding(false, true).GetString(bytes).Split('\n');
+            using var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            // One byte more than the limit tells an oversized file without reading it all.
+            bytes = new byte[MaxFileBytes + 1];
+            length = fs.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SetAside($"unreadable ({e.GetType().Name})");
+            SetAside($"unreadable ({e.GetType().Name})", move: false);
             return;
         }
 
-        bool damaged = lines.Length == 0 || lines[0].TrimEnd('\r') != Header;
-        for (int i = 1; i < lines.Length; i++)
+        bool oversized = length > MaxFileBytes;
+        if (oversized) length = MaxFileBytes;
+        bool damaged = ReadLines(bytes.AsSpan(0, length), dropLastPartial: oversized);
+        if (oversized)
+            SetAside($"the file is larger than {MaxFileBytes / 1024} KiB; only the values in its first {MaxFileBytes / 1024} KiB were kept", move: true);
+        else if (damaged)
+            SetAside("damaged lines were skipped", move: false);
+        if (oversized || damaged) Save(Serialise());
+    }
+
+    /// <summary>
+    /// Reads the file line by line, each line decoded on its own, so that one damaged line (a broken
+    /// byte, a broken escape) loses only that line. True if anything had to be skipped.
+    /// </summary>
+    bool ReadLines(ReadOnlySpan<byte> data, bool dropLastPartial)
+    {
+        var utf8 = new UTF8Encoding(false, true);
+        bool damaged = false;
+        int index = 0;
+        while (data.Length > 0 || index == 0)
         {
-            var line = lines[i].TrimEnd('\r');
-            if (line.Length == 0) continue;
-            if (!TryParseLine(line)) damaged = true;
+            int nl = data.IndexOf((byte)'\n');
+            if (nl < 0 && dropLastPartial) break;
+            var raw = nl < 0 ? data : data[..nl];
+            data = nl < 0 ? ReadOnlySpan<byte>.Empty : data[(nl + 1)..];
+            if (raw.Length > 0 && raw[^1] == '\r') raw = raw[..^1];
+            string line = null;
+            try { line = utf8.GetString(raw); }
+            catch (DecoderFallbackException) { damaged = true; }
+            if (index++ == 0) damaged |= line != Header;
+            else if (line != null && line.Length > 0 && !TryParseLine(line)) damaged = true;
+            if (nl < 0) break;
         }
-        if (damaged) { SetAside("damaged lines were skipped"); Save(); }
+        return damaged;
     }
 
     bool TryParseLine(string line)
     {
         var parts = line.Split('\t');
         if (parts.Length != 3) return false;
-        if (!TryUnescape(parts[1], out var key) || key.Length == 0) return false;
+        if (!TryUnescape(parts[1], out var key) || key.Length == 0 || key.Length > MaxKeyLength) return false;
         switch (parts[0])
         {
             case "i":
@@ -88,7 +179,7 @@ public sealed class Preferences
                 ints[key] = n; texts.Remove(key);
                 return true;
             case "s":
-                if (!TryUnescape(parts[2], out var s)) return false;
+                if (!TryUnescape(parts[2], out var s) || s.Length > MaxTextLength) return false;
                 texts[key] = s; ints.Remove(key);
                 return true;
             default:
@@ -96,14 +187,18 @@ public sealed class Preferences
         }
     }
 
-    void SetAside(string why)
+    /// <summary>
+    /// Keeps the damaged file beside the store: a copy, or for an oversized file the file itself
+    /// renamed (copying it would double what it already takes).
+    /// </summary>
+    void SetAside(string why, bool move)
     {
         try
         {
             var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             var aside = FilePath + ".damaged-" + stamp;
             for (int k = 1; File.Exists(aside); k++) aside = FilePath + ".damaged-" + stamp + "-" + k;
-            File.Copy(FilePath, aside);
+            if (move) File.Move(FilePath, aside); else File.Copy(FilePath, aside);
             DamagedCopy = aside;
             log?.Invoke($"preferences: {why}; the file was kept as {aside}");
         }
@@ -113,32 +208,91 @@ public sealed class Preferences
         }
     }
 
-    void Save()
+    // ---------------- writing ----------------
+
+    byte[] Serialise()
     {
-        if (FilePath == null) return;
         var sb = new StringBuilder();
         sb.Append(Header).Append('\n');
         foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal))
             sb.Append("i\t").Append(Escape(k)).Append('\t').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var (k, v) in texts.OrderBy(p => p.Key, StringComparer.Ordinal))
             sb.Append("s\t").Append(Escape(k)).Append('\t').Append(Escape(v)).Append('\n');
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    void Save(byte[] data)
+    {
+        if (FilePath == null) return;
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
-            var tmp = FilePath + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var data = Encoding.UTF8.GetBytes(sb.ToString());
-                fs.Write(data, 0, data.Length);
-                fs.Flush(true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            WriteAndReplace(data);
+            writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The value stays in memory for this run; the app carries on.
-            log?.Invoke($"preferences: could not write {FilePath}: {e.Message}");
+            if (!writeFailing) log?.Invoke($"preferences: could not write {FilePath} ({e.Message}); changes are kept for this run only");
+            writeFailing = true;
         }
+    }
+
+    const string TemporaryInfix = ".tmp-";
+
+    /// <summary>
+    /// Writes the new contents under a temporary name nobody can guess, created exclusively (an
+    /// entry already there, a planted link included, is never opened through), flushes it to the
+    /// disk and renames it over the store. The rename replaces the store's directory entry, so a link
+    /// standing at the store's own name is replaced, not followed.
+    /// </summary>
+    void WriteAndReplace(byte[] data)
+    {
+        var tmp = FilePath + TemporaryInfix + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
+        FileStream fs;
+        try { fs = CreateExclusive(tmp); }
+        catch (IOException)
+        {
+            // Something stands at that name already: remove the entry itself (never what it points to) and try once more.
+            File.Delete(tmp);
+            fs = CreateExclusive(tmp);
+        }
+        bool renamed = false;
+        try
+        {
+            using (fs)
+            {
+                fs.Write(data, 0, data.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+            renamed = true;
+        }
+        finally
+        {
+            if (!renamed) TryDelete(tmp);
+        }
+    }
+
+    static FileStream CreateExclusive(string path) =>
+        new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
+    /// <summary>Temporary files of writes that a killed run never finished.</summary>
+    void RemoveLeftoverTemporaries()
+    {
+        try
+        {
+            if (!System.IO.Directory.Exists(Directory)) return;
+            foreach (var f in System.IO.Directory.EnumerateFiles(Directory, FileName + TemporaryInfix + "*"))
+                if (Path.GetFileName(f).Length == FileName.Length + TemporaryInfix.Length + 16) TryDelete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     static string Escape(string s)

@@ -31,6 +31,7 @@ public static class ContentCheck
             try { engine.Scenes.BuildOverlayForCheck(overlay); }
             catch (SceneFileException e) { problems.Add(e.Message); }
         }
+        problems.AddRange(AssetProbe.CheckReferenced(() => new Engine(Sandbox(options))));
         return problems;
     }
 

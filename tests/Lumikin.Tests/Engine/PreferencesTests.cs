@@ -1,3 +1,4 @@
+using System.Text;
 using Lumikin.Platform;
 
 namespace Lumikin.Tests.Engine;
@@ -5,7 +6,11 @@ namespace Lumikin.Tests.Engine;
 public class PreferencesTests : IDisposable
 {
     readonly TempDir dir = new();
+    readonly List<string> log = new();
     public void Dispose() => dir.Dispose();
+
+    string StorePath => dir.File(Preferences.FileName);
+    Preferences Open() => new(dir.Path, log.Add);
 
     [Fact]
     public void Values_survive_a_second_launch_on_the_same_folder_and_missing_reads_zero_and_empty()
@@ -53,5 +58,164 @@ public class PreferencesTests : IDisposable
         var prefs = new Preferences(dir.Path);
         Assert.NotNull(prefs.DamagedCopy);
         Assert.Equal("", prefs.GetString("current_scene"));
+    }
+
+    static byte[] Bytes(params object[] parts) =>
+        parts.SelectMany(p => p is string t ? Encoding.UTF8.GetBytes(t) : (byte[])p).ToArray();
+
+    public static TheoryData<string, byte[]> OneBadLine() => new()
+    {
+        { "a stray byte in a text", Bytes("lumikin-preferences 1\ni\taudio\t1\ns\tname\tA", new byte[] { 0xFF }, "B\ni\tval\t7\n") },
+        { "a stray byte in a key", Bytes("lumikin-preferences 1\ni\taudio\t1\ni\tv", new byte[] { 0xC3 }, "l\t2\ni\tval\t7\n") },
+        { "an overlong encoding of a slash", Bytes("lumikin-preferences 1\ni\taudio\t1\ns\tpath\t", new byte[] { 0xC0, 0xAF }, "\ni\tval\t7\n") },
+        { "an encoded surrogate", Bytes("lumikin-preferences 1\ni\taudio\t1\ns\tx\t", new byte[] { 0xED, 0xA0, 0x80 }, "\ni\tval\t7\n") },
+        { "a letter cut off at the very end", Bytes("lumikin-preferences 1\ni\taudio\t1\ni\tval\t7\ns\tname\t", new byte[] { 0xE2, 0x82 }) },
+        { "a broken byte in the header line", Bytes("lumikin-pre", new byte[] { 0x80 }, "ferences 1\r\ni\taudio\t1\r\ni\tval\t7\r\n") },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneBadLine))]
+    public void A_broken_byte_loses_only_its_own_line_and_the_file_is_kept_aside(string what, byte[] content)
+    {
+        File.WriteAllBytes(StorePath, content);
+        var prefs = Open();
+        Assert.True(prefs.GetInt("audio") == 1, what + ": the sound setting was lost");
+        Assert.Equal(7, prefs.GetInt("val"));
+        Assert.Equal(content, File.ReadAllBytes(prefs.DamagedCopy));
+        Assert.Single(log, l => l.Contains("damaged lines were skipped"));
+
+        // What was kept is written back clean: the next start finds nothing damaged.
+        var again = new Preferences(dir.Path);
+        Assert.Null(again.DamagedCopy);
+        Assert.Equal((1, 7), (again.GetInt("audio"), again.GetInt("val")));
+    }
+
+    [Fact]
+    public void Links_planted_at_the_temporary_name_or_at_the_store_are_never_written_through()
+    {
+        var outside = dir.File("outside.txt");
+        File.WriteAllText(outside, "precious");
+        File.CreateSymbolicLink(dir.File(Preferences.FileName + ".tmp"), outside);
+        File.CreateSymbolicLink(dir.File(Preferences.FileName + ".tmp-missing"), dir.File("nowhere.txt"));
+        var prefs = Open();
+        prefs.SetInt("audio", 1);
+        Assert.Equal("precious", File.ReadAllText(outside));
+        Assert.False(File.Exists(dir.File("nowhere.txt")));
+
+        // A link standing at the store's own name is replaced by the rename, its target left alone.
+        File.Delete(StorePath);
+        File.CreateSymbolicLink(StorePath, outside);
+        prefs.SetInt("val", 2);
+        Assert.Equal("precious", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(StorePath).LinkTarget);
+        Assert.Equal((1, 2), (new Preferences(dir.Path).GetInt("audio"), new Preferences(dir.Path).GetInt("val")));
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void Writes_leave_nothing_but_the_store_and_temporaries_of_a_killed_write_are_cleared_at_start()
+    {
+        var prefs = Open();
+        for (int i = 0; i < 20; i++) prefs.SetInt("val", i);
+        Assert.Equal(new[] { Preferences.FileName }, Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName));
+
+        // What a write killed between creating and renaming its temporary file leaves behind.
+        var leftover = dir.File(Preferences.FileName + ".tmp-0123456789abcdef");
+        File.WriteAllText(leftover, "lumikin-preferences 1\ni\tval\t99\n");
+        var notOurs = dir.File(Preferences.FileName + ".tmp-notes");
+        File.WriteAllText(notOurs, "someone else's");
+        var next = Open();
+        Assert.Equal(19, next.GetInt("val"));
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(notOurs));
+    }
+
+    [Fact]
+    public void An_oversized_store_is_set_aside_keeping_the_values_at_its_start_and_the_new_one_stays_small()
+    {
+        // Ints come first in the file, so the sound setting sits at its start.
+        var big = new StringBuilder("lumikin-preferences 1\ni\taudio\t1\ni\tval\t4\n");
+        for (int i = 0; big.Length < 1 << 20; i++) big.Append("s\tfiller ").Append(i).Append('\t').Append('x', 1000).Append('\n');
+        File.WriteAllText(StorePath, big.ToString());
+
+        var prefs = Open();
+        Assert.Equal((1, 4), (prefs.GetInt("audio"), prefs.GetInt("val")));
+        Assert.Equal(big.Length, new FileInfo(prefs.DamagedCopy).Length);
+        Assert.Single(log, l => l.Contains("larger than 64 KiB") && l.Contains(prefs.DamagedCopy));
+        Assert.InRange(new FileInfo(StorePath).Length, 1, Preferences.MaxFileBytes);
+
+        prefs.SetInt("val", 5);
+        var again = new Preferences(dir.Path);
+        Assert.Null(again.DamagedCopy);
+        Assert.Equal((1, 5), (again.GetInt("audio"), again.GetInt("val")));
+    }
+
+    [Theory]
+    [InlineData(Preferences.MaxKeyLength, Preferences.MaxTextLength, true)]
+    [InlineData(Preferences.MaxKeyLength + 1, 1, false)]
+    [InlineData(1, Preferences.MaxTextLength + 1, false)]
+    [InlineData(0, 1, false)]
+    public void Keys_and_texts_beyond_their_length_are_refused_once_in_the_log_and_the_app_goes_on(int keyLength, int textLength, bool kept)
+    {
+        var prefs = Open();
+        prefs.SetString("current_scene", "Home");
+        var key = new string('k', keyLength);
+        var text = new string('t', textLength);
+        for (int tap = 0; tap < 5; tap++) prefs.SetString(key, text);
+        prefs.SetInt("audio", 1);
+
+        var again = new Preferences(dir.Path);
+        Assert.Equal(kept ? text : "", again.GetString(key));
+        Assert.Equal(kept, again.HasKey(key));
+        Assert.Equal(("Home", 1), (again.GetString("current_scene"), again.GetInt("audio")));
+        Assert.Equal(kept ? 0 : 1, log.Count(l => l.Contains("refused")));
+        Assert.Null(again.DamagedCopy);
+    }
+
+    [Fact]
+    public void The_store_never_grows_past_what_it_can_read_back()
+    {
+        var prefs = Open();
+        prefs.SetInt("audio", 1);
+        var text = new string('\n', Preferences.MaxTextLength);   // written as two bytes each
+        int stored = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            prefs.SetString("page " + i, text);
+            if (prefs.HasKey("page " + i)) stored++;
+            Assert.InRange(new FileInfo(StorePath).Length, 1, Preferences.MaxFileBytes);
+        }
+        Assert.InRange(stored, 1, 39);
+        // A refused write leaves the earlier value of its key as it was.
+        prefs.SetString("page 0", "short");
+        prefs.SetString("page 0", text + text);
+        var again = new Preferences(dir.Path);
+        Assert.Null(again.DamagedCopy);
+        Assert.Equal(1, again.GetInt("audio"));
+        Assert.Equal("short", again.GetString("page 0"));
+        Assert.Contains(log, l => l.Contains("larger than 64 KiB"));
+    }
+
+    [Fact]
+    public void A_write_that_fails_keeps_the_value_for_the_run_and_says_so_once()
+    {
+        var prefs = Open();
+        prefs.SetInt("audio", 1);
+        // A folder where the store should be: every rename over it fails.
+        File.Delete(StorePath);
+        Directory.CreateDirectory(StorePath);
+        for (int tap = 0; tap < 10; tap++) prefs.SetInt("val", tap);
+        Assert.Equal(9, prefs.GetInt("val"));
+        Assert.Single(log, l => l.Contains("could not write"));
+        Assert.Equal(new[] { Preferences.FileName }, Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName));
+
+        // Once writes work again, a later failure is news and is logged again.
+        Directory.Delete(StorePath);
+        prefs.SetInt("val", 10);
+        Assert.Equal(10, new Preferences(dir.Path).GetInt("val"));
+        File.Delete(StorePath);
+        Directory.CreateDirectory(StorePath);
+        prefs.SetInt("val", 11);
+        Assert.Equal(2, log.Count(l => l.Contains("could not write")));
     }
 }
