@@ -103,7 +103,13 @@ internal sealed class SceneLoader
             if (ComponentReaders.Layout.TryGetValue(key, out var setLayout)) setLayout(v, o.Layout);
         foreach (var (key, v) in n.Entries)
             if (ComponentReaders.Components.TryGetValue(key, out var reader) && (!v.IsNull || reader.bare))
-                reader.read(v, o, b);
+            {
+                try { reader.read(v, o, b); }
+                catch (Exception e) when (e is not SceneFileException and not OutOfMemoryException)
+                {
+                    throw v.Error($"'{key}' cannot be built: {e.GetType().Name}: {e.Message}");
+                }
+            }
         var children = n.Get("children");
         if (children != null && !children.IsNull)
             foreach (var c in children.Items) BuildObject(c, o, b);
