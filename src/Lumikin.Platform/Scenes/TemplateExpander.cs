@@ -141,7 +141,7 @@ public sealed class TemplateExpander
         return s.Value;
     }
 
-    /// <summary>"- each: LIST" with "as" (the item's name, "item" unless given) and "do" (what is repeated).</summary>
+    /// <summary>"- each: LIST" with "as" (the item's name, "item" unless given) and "do" (what is repeated, or a list of such).</summary>
     IEnumerable<Node> Each(Node entry, Context cx)
     {
         entry.OnlyKeys("a repetition", "each", "as", "do");
@@ -157,7 +157,10 @@ public sealed class TemplateExpander
             scope.Set(name, items[i]);
             scope.Set("index", Number(i, items[i]));
             scope.Set("count", Number(items.Count, items[i]));
-            yield return Substitute(repeated, cx with { Scope = scope });
+            var result = Substitute(repeated, cx with { Scope = scope });
+            // A list after 'do' is several entries, all repeated in order for every item.
+            if (repeated.Type == Node.Kind.List) foreach (var r in result.Items) yield return r;
+            else yield return result;
         }
     }
 

@@ -78,6 +78,9 @@ public class TemplateExpanderTests
     // Named items, and repetition inside repetition: the inner index hides the outer one.
     [InlineData("- each: [[x, y], [z]]\n  as: page\n  do:\n    name: \"P${index}\"\n    children:\n      - each: \"${page}\"\n        as: card\n        do: {name: \"${card}${index}\"}",
         "[{name: P0, children: [{name: x0}, {name: y1}]}, {name: P1, children: [{name: z0}]}]")]
+    // A list after 'do' gives several entries per item, in order; with conditions, one of two kinds.
+    [InlineData("- each: [{w: cab, pic: cab}, {w: dab}]\n  do:\n    - {name: \"P ${item.w}\", if: \"${item.pic?}\"}\n    - {name: \"W ${item.w}\", unless: \"${item.pic?}\"}\n    - {name: \"Both ${index}\"}",
+        "[{name: P cab}, {name: Both 0}, {name: W dab}, {name: Both 1}]")]
     // Repetition beside fixed items keeps their order, and an empty list repeats nothing.
     [InlineData("- name: First\n- each: [a, b]\n  do: {name: \"${item}\"}\n- each: []\n  do: {name: never}\n- name: Last", "[{name: First}, {name: a}, {name: b}, {name: Last}]")]
     // Lists of values (a controller's array of object paths) repeat the same way.
