@@ -21,6 +21,17 @@ public static class ContentData
         return list.Items.Select(item => item.Entries.ToDictionary(e => e.key, e => e.value.Value, StringComparer.Ordinal)).ToList();
     }
 
+    /// <summary>
+    /// A colour as content writes it: "#RRGGBB", "#RRGGBBAA" or a name from palette.yaml. An
+    /// unknown name is a <see cref="SceneFileException"/>.
+    /// </summary>
+    public static Colour ReadColour(string contentRoot, string text)
+    {
+        var node = Node.Text(text, null);
+        node.File = Palette.FileName;
+        return node.AsColour(Palette.Load(new ContentFiles(contentRoot)));
+    }
+
     internal static Node ListNode(ContentFiles files, string name, Node at)
     {
         var rel = $"data/{name}.yaml";
