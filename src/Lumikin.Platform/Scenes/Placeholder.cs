@@ -5,8 +5,9 @@ namespace Lumikin.Platform;
 /// <summary>
 /// What stands between "${" and "}": a name (a template parameter, a repetition's item, its
 /// index or count), fields and elements of it ("item.word", "menus[hub]", "words[0]"), whole-number
-/// arithmetic with + - * / % and brackets ("(index + 1) % count"), a trailing "?" that lets a
-/// missing name or field read as nothing, and filters ("item | lower", "item | upper").
+/// arithmetic with + - * / % and brackets ("(index + 1) % count"), words in single quotes, one
+/// comparison giving true or false ("index == 0", "hub != 'rhymes'"), a trailing "?" that lets a missing name or field read as nothing, and
+/// filters ("item | lower", "item | upper").
 /// </summary>
 internal sealed class Placeholder
 {
@@ -44,7 +45,7 @@ internal sealed class Placeholder
 
     Value Filtered()
     {
-        var v = Sum();
+        var v = Comparison();
         while (Eat('|'))
         {
             var name = Name() ?? throw Fault("a filter's name should follow '|'");
@@ -58,6 +59,30 @@ internal sealed class Placeholder
             };
         }
         return v;
+    }
+
+    /// <summary>a == b, a != b (numbers or texts), a &lt; b, a &lt;= b, a &gt; b, a &gt;= b (numbers): true or false.</summary>
+    Value Comparison()
+    {
+        var a = Sum();
+        Space();
+        string op = null;
+        foreach (var candidate in new[] { "==", "!=", "<=", ">=", "<", ">" })
+            if (string.CompareOrdinal(text, pos, candidate, 0, candidate.Length) == 0) { op = candidate; pos += candidate.Length; break; }
+        if (op == null) return a;
+        var b = Sum();
+        bool result;
+        if (op is "==" or "!=")
+        {
+            bool same = a.number.HasValue && b.number.HasValue ? a.number == b.number : Scalar(a, $"'{op}'") == Scalar(b, $"'{op}'");
+            result = op == "==" ? same : !same;
+        }
+        else
+        {
+            long x = Whole(a), y = Whole(b);
+            result = op switch { "<" => x < y, "<=" => x <= y, ">" => x > y, _ => x >= y };
+        }
+        return new Value(Node.Text(result ? "true" : "false", a.literal ? b.node : a.node, quoted: false), null);
     }
 
     Value Sum()
@@ -97,6 +122,14 @@ internal sealed class Placeholder
             var v = Sum();
             if (!Eat(')')) throw Fault("a '(' is not closed");
             return v;
+        }
+        if (Eat('\''))
+        {
+            int end = text.IndexOf('\'', pos);
+            if (end < 0) throw Fault("a quote is not closed");
+            var word = text[pos..end];
+            pos = end + 1;
+            return new Value(Node.Text(word, at), null, literal: true);
         }
         if (pos < text.Length && char.IsAsciiDigit(text[pos]))
         {

@@ -69,6 +69,10 @@ public class TemplateExpanderTests
     // The next item of a list, back to the first after the last; the previous one the other way round.
     [InlineData("- each: [a, b, c]\n  do: {name: \"${item}\", next: \"${(index + 1) % count}\", prev: \"${(index - 1) % count}\"}",
         "[{name: a, next: 1, prev: 2}, {name: b, next: 2, prev: 0}, {name: c, next: 0, prev: 1}]")]
+    // One comparison gives true or false: the first of a row shown, the rest hidden; a word compared as text.
+    [InlineData("- each: [a, b, c]\n  do: {name: \"${item}\", active: \"${index == 0}\", tag: \"${index >= count - 1}${item != 'b'}\"}",
+        "[{name: a, active: true, tag: falsetrue}, {name: b, active: false, tag: falsefalse}, {name: c, active: false, tag: truetrue}]")]
+    [InlineData("- each: {from: 1, to: 4}\n  do: {name: \"${item}\", if: \"${item % 2 == 0}\"}", "[{name: 2}, {name: 4}]")]
     // Fields of map items; a '?' lets a missing one read as nothing, and an empty value drops its key.
     [InlineData("- each: [{w: cab, pic: cab}, {w: dab}]\n  do: {name: \"${item.w}\", image: \"${item.pic?}\"}", "[{name: cab, image: cab}, {name: dab}]")]
     // Conditions: an object is left out when 'if' is empty or false, or 'unless' is not.
@@ -179,6 +183,8 @@ public class TemplateExpanderTests
     [InlineData("- each: [[1, 2]]\n  do: {name: \"${item[2]}\"}", "scenes/A.yaml:2:", "has 2 items, so no item 2")]
     [InlineData("- each: [a]\n  do: {name: \"${item | shout}\"}", "scenes/A.yaml:3:", "unknown filter 'shout'")]
     [InlineData("- each: [a]\n  do: {name: \"${(index}\"}", "scenes/A.yaml:3:", "'(' is not closed")]
+    [InlineData("- each: [a]\n  do: {name: \"${item < 3}\"}", "scenes/A.yaml:2:", "expected a whole number")]
+    [InlineData("- each: [a]\n  do: {name: \"${index == 0 == 0}\"}", "scenes/A.yaml:3:", "unexpected '== 0'")]
     [InlineData("- each: [[1, 2]]\n  do: {name: \"x${item}\"}", "scenes/A.yaml:2:", "used inside a text, so it must be a text")]
     [InlineData("- {name: \"${nobody}\"}", "scenes/A.yaml:2:", "nothing named 'nobody'")]
     [InlineData("- each: a word\n  do: {name: x}", "scenes/A.yaml:2:", "'each' goes over a list")]
