@@ -75,6 +75,7 @@ internal sealed class ContentFiles
     /// </summary>
     static string RealPath(string absolute)
     {
+        if (OperatingSystem.IsWindows()) return Path.GetFullPath(absolute);   // links are resolved this way on Unix only
         var pending = new List<string>(Parts(absolute));
         pending.Reverse();                       // a stack: the next part is last
         var current = "/";

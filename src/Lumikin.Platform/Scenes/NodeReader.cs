@@ -92,7 +92,7 @@ internal static class NodeReader
             msg = Regex.Replace(msg, @"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ", "");
             throw new SceneFileException(file, (int)e.Start.Line, "syntax: " + msg);
         }
-        catch (Exception)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The parser gives up on some broken files (a '[' left open across lines) without
             // saying where; the last place it reached is the best line there is.
