@@ -23,17 +23,21 @@ public static class ContentCheck
         {
             var engine = new Engine(Sandbox(options));
             try { engine.Scenes.BuildForCheck(scene); }
-            catch (SceneFileException e) { problems.Add(e.Message); }
+            catch (Exception e) { problems.Add(Problem($"scenes/{scene}.yaml", e)); }
         }
         foreach (var overlay in probe.Scenes.OverlayNames)
         {
             var engine = new Engine(Sandbox(options));
             try { engine.Scenes.BuildOverlayForCheck(overlay); }
-            catch (SceneFileException e) { problems.Add(e.Message); }
+            catch (Exception e) { problems.Add(Problem($"overlays/{overlay}.yaml", e)); }
         }
         problems.AddRange(AssetProbe.CheckReferenced(() => new Engine(Sandbox(options))));
         return problems;
     }
+
+    /// <summary>One line for any fault: a scene file's own names its line, anything else its file.</summary>
+    static string Problem(string file, Exception e) =>
+        e is SceneFileException ? e.Message : $"{file}:0: cannot be checked: {e.GetType().Name}: {e.Message}";
 
     static EngineOptions Sandbox(EngineOptions o) => new()
     {

@@ -1,7 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
-using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace Lumikin.Platform;
 
@@ -19,7 +16,7 @@ public sealed class SceneFileException : Exception
 }
 
 /// <summary>A node of a scene file: a text, a map or a list, remembering the file and line it came from.</summary>
-internal sealed class Node
+public sealed class Node
 {
     public enum Kind { Scalar, Map, List }
     public Kind Type;
@@ -37,55 +34,19 @@ internal sealed class Node
 
     public Node Get(string key) => Entries?.FirstOrDefault(e => e.key == key).value;
 
+    public bool Has(string key) => Entries != null && Entries.Any(e => e.key == key);
+
+    /// <summary>Reads the text of a content file into nodes; <paramref name="file"/> names it in faults.</summary>
+    public static Node Parse(string text, string file) => NodeReader.Read(text, file);
+
     public string Where => UsedAt != null ? $"{File}:{Line} (used at {UsedAt})" : $"{File}:{Line}";
 
-    public static Node Parse(string text, string file)
-    {
-        var stream = new YamlStream();
-        try
-        {
-            stream.Load(new StringReader(text));
-        }
-        catch (YamlException e)
-        {
-            var msg = e.InnerException?.Message ?? e.Message;
-            // YamlDotNet prefixes its messages with the position; keep just the words.
-            msg = Regex.Replace(msg, @"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ", "");
-            throw new SceneFileException(file, (int)e.Start.Line, "syntax: " + msg);
-        }
-        if (stream.Documents.Count == 0) throw new SceneFileException(file, 1, "the file is empty");
-        return From(stream.Documents[0].RootNode, file);
-    }
+    public static Node Text(string value, Node at, bool quoted = true) =>
+        new() { Type = Kind.Scalar, Value = value, Quoted = quoted, File = at?.File, Line = at?.Line ?? 0, UsedAt = at?.UsedAt };
 
-    static Node From(YamlNode y, string file)
-    {
-        var n = new Node { File = file, Line = (int)y.Start.Line };
-        switch (y)
-        {
-            case YamlScalarNode s:
-                n.Type = Kind.Scalar;
-                n.Quoted = s.Style is ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted or ScalarStyle.Literal or ScalarStyle.Folded;
-                n.Value = !n.Quoted && (s.Value is "" or "~" or "null" or "Null" or "NULL") ? null : s.Value;
-                break;
-            case YamlMappingNode m:
-                n.Type = Kind.Map;
-                n.Entries = new();
-                foreach (var (k, v) in m.Children)
-                {
-                    if (k is not YamlScalarNode ks) throw new SceneFileException(file, (int)k.Start.Line, "a key must be a plain word");
-                    if (n.Entries.Any(e => e.key == ks.Value)) throw new SceneFileException(file, (int)k.Start.Line, $"key '{ks.Value}' appears twice");
-                    n.Entries.Add((ks.Value, From(v, file)));
-                }
-                break;
-            case YamlSequenceNode q:
-                n.Type = Kind.List;
-                n.Items = q.Children.Select(c => From(c, file)).ToList();
-                break;
-            default:
-                throw new SceneFileException(file, n.Line, "unsupported YAML node (aliases are not used in scenes)");
-        }
-        return n;
-    }
+    public static Node MapAt(Node at) => new() { Type = Kind.Map, Entries = new(), File = at.File, Line = at.Line, UsedAt = at.UsedAt };
+
+    public static Node ListAt(Node at) => new() { Type = Kind.List, Items = new(), File = at.File, Line = at.Line, UsedAt = at.UsedAt };
 
     public Node Clone(string usedAt)
     {
@@ -93,6 +54,15 @@ internal sealed class Node
         if (Entries != null) c.Entries = Entries.Select(e => (e.key, e.value.Clone(usedAt))).ToList();
         if (Items != null) c.Items = Items.Select(i => i.Clone(usedAt)).ToList();
         return c;
+    }
+
+    /// <summary>How many nodes this tree holds.</summary>
+    public int Size()
+    {
+        int n = 1;
+        if (Entries != null) foreach (var (_, v) in Entries) n += v.Size();
+        if (Items != null) foreach (var i in Items) n += i.Size();
+        return n;
     }
 
     // ---- typed reads ----
@@ -130,15 +100,18 @@ internal sealed class Node
         return Items.Select(i => i.AsFloat()).ToArray();
     }
 
-    public Colour AsColour()
+    /// <summary>"#RRGGBB", "#RRGGBBAA", [r, g, b(, a)] from 0 to 1, or a name from the palette.</summary>
+    internal Colour AsColour(Palette palette = null)
     {
         if (Type == Kind.Scalar && Colour.TryParseHex(Value, out var c)) return c;
+        if (Type == Kind.Scalar && Value != null && !Value.StartsWith('#'))
+            return (palette ?? Palette.Empty).Named(this);
         if (Type == Kind.List && (Items.Count == 3 || Items.Count == 4))
         {
             var f = Items.Select(i => i.AsFloat()).ToArray();
             return new Colour(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
         }
-        throw Error($"expected a colour like \"#FFAA00\" or [r, g, b, a], found {Describe()}");
+        throw Error($"expected a colour like \"#FFAA00\", a palette name or [r, g, b, a], found {Describe()}");
     }
 
     public string Describe() => Type switch

@@ -70,15 +70,20 @@ public sealed class SceneManager
         return def;
     }
 
-    /// <summary>Switches to the scene now. A faulty scene file leaves the current scene as it is.</summary>
-    internal void LoadNow(string name)
+    /// <summary>
+    /// Switches to the scene now; true when it loaded. A scene file that cannot be read leaves the
+    /// current scene as it is; one that cannot be built takes the child back to the scene before
+    /// (built afresh), or leaves no scene named current when there was none. Either is logged as
+    /// a content fault, whatever went wrong inside.
+    /// </summary>
+    internal bool LoadNow(string name)
     {
         Node def;
         try { def = Definition(name); }
-        catch (SceneFileException e)
+        catch (Exception e)
         {
             engine.Log.Fault($"scene '{name}' cannot load: {e.Message}");
-            return;
+            return false;
         }
         foreach (var r in engine.Roots.ToArray())
             if (!r.SurvivesLoads) engine.DestroyNow(r);
@@ -86,19 +91,21 @@ public sealed class SceneManager
         Current = name;
         List<SceneObject> roots;
         try { roots = loader.Build(name, def); }
-        catch (SceneFileException e)
+        catch (Exception e)
         {
             engine.Log.Fault($"scene '{name}' cannot load: {e.Message}");
+            Current = "";
             // Go back to where the child was rather than leave an empty screen.
             if (!string.IsNullOrEmpty(previous) && previous != name && !fallingBack)
             {
                 fallingBack = true;
                 try { LoadNow(previous); } finally { fallingBack = false; }
             }
-            return;
+            return false;
         }
         History.Add(name);
         foreach (var r in roots) engine.Activate(r);
+        return true;
     }
 
     bool fallingBack;

@@ -1,0 +1,103 @@
+namespace Lumikin.Platform;
+
+/// <summary>
+/// Files of the content folder by their path relative to it ("scenes/Home.yaml",
+/// "images/pics/cat.png"). A path may not leave the folder: not by being absolute, not by "..",
+/// and not through a symbolic link whose real target lies outside (a link that stays inside is
+/// fine). Text files are read only up to <see cref="ContentLimits.MaxFileBytes"/>.
+/// </summary>
+internal sealed class ContentFiles
+{
+    const int MaxLinkHops = 40;
+    string realRoot;
+
+    public ContentFiles(string root) { Root = string.IsNullOrEmpty(root) ? "." : root; }
+
+    public string Root { get; }
+
+    string RealRoot
+    {
+        get
+        {
+            if (realRoot != null) return realRoot;
+            try { return realRoot = RealPath(Path.GetFullPath(Root)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return realRoot = Path.GetFullPath(Root); }
+        }
+    }
+
+    /// <summary>Why a relative path cannot be used, or null when it stays inside the folder.</summary>
+    public string Problem(string rel)
+    {
+        if (string.IsNullOrEmpty(rel)) return "an empty path names no file";
+        if (Path.IsPathRooted(rel) || rel.Split('/', '\\').Contains("..")) return $"path '{rel}' must stay inside the content folder";
+        string real;
+        try { real = RealPath(Path.Combine(Path.GetFullPath(Root), rel)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return $"path '{rel}' cannot be followed: {e.Message}";
+        }
+        var root = RealRoot;
+        bool inside = real == root || real.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal);
+        return inside ? null : $"path '{rel}' must stay inside the content folder, but a link takes it outside";
+    }
+
+    /// <summary>The full path of a file that exists inside the folder; null when it does not exist.</summary>
+    public string Locate(string rel)
+    {
+        var full = Path.Combine(Root, rel);
+        return File.Exists(full) ? full : null;
+    }
+
+    public bool Exists(string rel) => Problem(rel) == null && Locate(rel) != null;
+
+    /// <summary>The text of a content file; any reason it cannot be read is a fault of that file.</summary>
+    public string ReadText(string rel)
+    {
+        var problem = Problem(rel);
+        if (problem != null) throw new SceneFileException(rel, 0, problem);
+        try
+        {
+            var full = Path.Combine(Root, rel);
+            var length = new FileInfo(full).Length;
+            if (length > ContentLimits.MaxFileBytes)
+                throw new SceneFileException(rel, 0, $"the file holds {length / 1024} KB; a content file may hold at most {ContentLimits.MaxFileBytes / 1024} KB");
+            return File.ReadAllText(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFileException(rel, 0, $"cannot read the file: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The path with every symbolic link along it resolved, as the system does on opening it;
+    /// ".." in a link's target is taken against the real folder it stands in.
+    /// </summary>
+    static string RealPath(string absolute)
+    {
+        if (OperatingSystem.IsWindows()) return Path.GetFullPath(absolute);   // links are resolved this way on Unix only
+        var pending = new List<string>(Parts(absolute));
+        pending.Reverse();                       // a stack: the next part is last
+        var current = "/";
+        int hops = 0;
+        while (pending.Count > 0)
+        {
+            var part = pending[^1];
+            pending.RemoveAt(pending.Count - 1);
+            if (part == ".") continue;
+            if (part == "..") { current = Path.GetDirectoryName(current) ?? "/"; continue; }
+            var next = Path.Combine(current, part);
+            var info = new FileInfo(next);
+            string target = info.Exists || Directory.Exists(next) ? info.LinkTarget : null;
+            if (target == null) { current = next; continue; }
+            if (++hops > MaxLinkHops) throw new IOException("too many links in a row (a loop?)");
+            if (Path.IsPathRooted(target)) current = "/";
+            var targetParts = Parts(target).ToList();
+            targetParts.Reverse();
+            pending.AddRange(targetParts);
+        }
+        return current;
+    }
+
+    static IEnumerable<string> Parts(string path) => path.Split('/', '\\', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,45 @@
+namespace Lumikin.Platform;
+
+/// <summary>
+/// The state of building one scene (or overlay): what it needs from the engine, the roots made so
+/// far, and the work that waits until every object exists (references between objects, handler
+/// bindings, grid arrangements). One is made per build and handed to every reader and binder.
+/// </summary>
+internal sealed class SceneBuild
+{
+    public SceneBuild(Engine engine, ContentFiles files, Palette palette, string scene, bool overlay)
+    {
+        Engine = engine; Files = files; Palette = palette; Scene = scene; Overlay = overlay;
+    }
+
+    public Engine Engine { get; }
+    public ContentFiles Files { get; }
+    public Palette Palette { get; }
+    public string Scene { get; }
+    public bool Overlay { get; }
+    public List<SceneObject> Roots { get; } = new();
+    /// <summary>Run in order once the whole tree is built.</summary>
+    public List<Action> Later { get; } = new();
+
+    /// <summary>An asset by content path: inside the folder, of one of these kinds, and present.</summary>
+    public string Asset(Node v, params string[] extensions)
+    {
+        var rel = v.AsString();
+        if (rel == null) return null;
+        if (Path.IsPathRooted(rel) || rel.Split('/', '\\').Contains(".."))
+            throw v.Error($"asset path '{rel}' must stay inside the content folder");
+        if (extensions.Length > 0 && !extensions.Any(e => rel.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
+            throw v.Error($"'{rel}' should be a {string.Join(" or ", extensions)} file");
+        if (Files.Problem(rel) is { } problem) throw v.Error($"asset {problem}");
+        if (Files.Locate(rel) == null) throw v.Error($"missing asset '{rel}'");
+        return rel;
+    }
+
+    public AudioClip Clip(Node v)
+    {
+        var rel = Asset(v, ".ogg", ".wav");
+        return rel == null ? null : Engine.Clips.Get(rel);
+    }
+
+    public Colour Colour(Node v) => v.AsColour(Palette);
+}

@@ -1,0 +1,323 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Lumikin.Platform;
+
+/// <summary>
+/// Works out templates, repetitions and conditions in a list of objects: node in, node out, with
+/// no engine. It runs in two steps. Substitution fills "${...}" placeholders from the names in
+/// scope and unrolls every "each" entry of a list. Expansion then replaces each "use" of a template
+/// by the template's own object (or objects), substituted with its parameters, and drops objects
+/// whose "if" or "unless" says so. Templates see only their own parameters; text given beside a
+/// "use" was already substituted where it was written.
+/// </summary>
+public sealed class TemplateExpander
+{
+    static readonly Regex PlaceholderText = new(@"\$\{([^}]*)\}");
+    static readonly Regex NameText = new("^[A-Za-z_][A-Za-z0-9_]*$");
+
+    readonly Func<string, Node, Node> template;
+    readonly Func<string, Node, Node> data;
+    int objects, nodes;
+
+    /// <param name="template">The parsed template of a name ('use' node given for faults); faults if there is none.</param>
+    /// <param name="data">The parsed list of a data file's name, for "each: {data: NAME}"; none when null.</param>
+    public TemplateExpander(Func<string, Node, Node> template, Func<string, Node, Node> data = null)
+    {
+        this.template = template;
+        this.data = data;
+    }
+
+    /// <summary>A scene's list of objects, with everything worked out; the input is left as it was.</summary>
+    public Node ExpandObjects(Node list)
+    {
+        if (list.Type != Node.Kind.List) throw list.Error("'objects' must be a list");
+        return Objects(Substitute(list, new Context(new Scope(null), null, null)), 0, 0);
+    }
+
+    // ---------------- substitution ----------------
+
+    sealed class Scope
+    {
+        readonly Scope parent;
+        readonly Dictionary<string, Node> names = new(StringComparer.Ordinal);
+        public Scope(Scope parent) { this.parent = parent; }
+        public void Set(string name, Node value) => names[name] = value;
+        public Node Find(string name) => names.TryGetValue(name, out var v) ? v : parent?.Find(name);
+    }
+
+    /// <summary>The names in scope, where the template holding the text was used, and its name.</summary>
+    readonly record struct Context(Scope Scope, string UsedAt, string Template);
+
+    Node Substitute(Node n, Context cx)
+    {
+        Spend(n, 1);
+        switch (n.Type)
+        {
+            case Node.Kind.Scalar:
+                return n.Value != null && n.Value.Contains("${") ? Interpolate(n, cx) : Located(n, cx);
+            case Node.Kind.Map:
+                var map = Located(n, cx);
+                foreach (var (k, v) in n.Entries)
+                {
+                    var key = k.Contains("${") ? KeyText(k, v, cx) : k;
+                    var s = Substitute(v, cx);
+                    // A key whose whole value is an empty placeholder is left out, so the default
+                    // behind it stands; a condition that comes out empty is kept (and is false).
+                    if (s.IsNull && IsWholePlaceholder(v) && key is not ("if" or "unless")) continue;
+                    if (map.Has(key)) throw v.Error($"key '{key}' appears twice");
+                    map.Entries.Add((key, s));
+                }
+                return map;
+            default:
+                var list = Located(n, cx);
+                foreach (var item in n.Items)
+                {
+                    if (item.Type == Node.Kind.Map && item.Has("each"))
+                    {
+                        foreach (var r in Each(item, cx)) if (!r.IsNull) list.Items.Add(r);
+                        continue;
+                    }
+                    var s = Substitute(item, cx);
+                    if (!s.IsNull) list.Items.Add(s);
+                }
+                return list;
+        }
+    }
+
+    /// <summary>An empty copy of a node's kind and place; a template's nodes learn where it was used.</summary>
+    static Node Located(Node n, Context cx) => new()
+    {
+        Type = n.Type, Value = n.Type == Node.Kind.Scalar ? n.Value : null, Quoted = n.Quoted,
+        Entries = n.Type == Node.Kind.Map ? new() : null, Items = n.Type == Node.Kind.List ? new() : null,
+        File = n.File, Line = n.Line, UsedAt = n.UsedAt ?? cx.UsedAt,
+    };
+
+    static bool IsWholePlaceholder(Node v) =>
+        v.Type == Node.Kind.Scalar && v.Value != null && PlaceholderText.Match(v.Value) is { Success: true } m && m.Length == v.Value.Length;
+
+    Node Evaluate(string expression, Node at, Context cx)
+    {
+        var unknown = cx.Template != null ? $"template '{cx.Template}' needs parameter '{{0}}'" : "nothing named '{0}' here (no template parameter or repeated item bears that name)";
+        return Placeholder.Evaluate(expression, at, name => cx.Scope.Find(name), unknown);
+    }
+
+    /// <summary>
+    /// "${x}" alone becomes x's value itself (a list stays a list). Placeholders within a text are
+    /// put in as text; the result takes the place of the data it came from, so that a fault with it
+    /// (a missing picture, say) points at the parameter or list item that gave it.
+    /// </summary>
+    Node Interpolate(Node n, Context cx)
+    {
+        var at = Located(n, cx);
+        var matches = PlaceholderText.Matches(n.Value);
+        if (matches.Count == 1 && matches[0].Length == n.Value.Length)
+        {
+            var whole = Evaluate(matches[0].Groups[1].Value, at, cx);
+            if (whole == null || whole.IsNull) return Node.Text(null, at, quoted: false);
+            Spend(at, whole.Size());
+            return whole.Clone(cx.UsedAt);
+        }
+        Node source = null;
+        var text = PlaceholderText.Replace(n.Value, m =>
+        {
+            var v = Evaluate(m.Groups[1].Value, at, cx);
+            if (v == null || v.IsNull) return "";
+            if (v.Type != Node.Kind.Scalar) throw v.Error($"'{m.Value}' is used inside a text, so it must be a text, found {v.Describe()}");
+            source ??= v.File != null ? v : null;
+            return v.Value;
+        });
+        if (text.Length > ContentLimits.MaxTextLength)
+            throw at.Error($"the text comes to {text.Length} characters; at most {ContentLimits.MaxTextLength}");
+        var result = Node.Text(text, source ?? at);
+        result.UsedAt = source?.UsedAt ?? cx.UsedAt;
+        return result;
+    }
+
+    string KeyText(string key, Node at, Context cx)
+    {
+        var s = Interpolate(Node.Text(key, at), cx);
+        if (s.Type != Node.Kind.Scalar || string.IsNullOrEmpty(s.Value)) throw at.Error($"key '{key}' comes out as {s.Describe()}, not a word");
+        return s.Value;
+    }
+
+    /// <summary>"- each: LIST" with "as" (the item's name, "item" unless given) and "do" (what is repeated, or a list of such).</summary>
+    IEnumerable<Node> Each(Node entry, Context cx)
+    {
+        entry.OnlyKeys("a repetition", "each", "as", "do");
+        var repeated = entry.Get("do") ?? throw entry.Error("a repetition needs 'do': what to repeat for each item");
+        var asNode = entry.Get("as");
+        var name = asNode?.AsString() ?? "item";
+        if (!NameText.IsMatch(name) || name is "index" or "count")
+            throw asNode.Error($"'{name}' cannot name the item (a plain word other than index and count)");
+        var items = Source(entry.Get("each"), cx);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var scope = new Scope(cx.Scope);
+            scope.Set(name, items[i]);
+            scope.Set("index", Number(i, items[i]));
+            scope.Set("count", Number(items.Count, items[i]));
+            var result = Substitute(repeated, cx with { Scope = scope });
+            // A list after 'do' is several entries, all repeated in order for every item.
+            if (repeated.Type == Node.Kind.List) foreach (var r in result.Items) yield return r;
+            else yield return result;
+        }
+    }
+
+    static Node Number(long n, Node at) => Node.Text(n.ToString(CultureInfo.InvariantCulture), at, quoted: false);
+
+    /// <summary>What "each" goes over: a list, {from: A, to: B} (whole numbers or letters), or {data: NAME}.</summary>
+    List<Node> Source(Node each, Context cx)
+    {
+        var v = Substitute(each, cx);
+        if (v.IsNull) return new List<Node>();
+        if (v.Type == Node.Kind.List) return v.Items;
+        if (v.Type == Node.Kind.Map && v.Has("data"))
+        {
+            v.OnlyKeys("a data list", "data");
+            var name = v.Get("data").AsString();
+            if (data == null) throw v.Error("data files cannot be read here");
+            var list = data(name, v.Get("data"));
+            Spend(v, list.Size());
+            return list.Clone(cx.UsedAt).Items;
+        }
+        if (v.Type == Node.Kind.Map && v.Has("from")) return Range(v);
+        throw v.Error($"'each' goes over a list, a range {{from: 1, to: 10}} or {{data: NAME}}, found {v.Describe()}");
+    }
+
+    List<Node> Range(Node range)
+    {
+        range.OnlyKeys("a range", "from", "to");
+        var from = range.Get("from");
+        var to = range.Get("to") ?? throw range.Error("a range needs 'to'");
+        bool letters = from.Type == Node.Kind.Scalar && from.Value is { Length: 1 } f && char.IsAsciiLetter(f[0]);
+        long a, b;
+        if (letters)
+        {
+            if (to.Type != Node.Kind.Scalar || to.Value is not { Length: 1 } t || !char.IsAsciiLetter(t[0]) || char.IsUpper(t[0]) != char.IsUpper(from.Value[0]))
+                throw to.Error($"a range from the letter '{from.Value}' ends at a letter of the same case, found {to.Describe()}");
+            (a, b) = (from.Value[0], to.Value[0]);
+        }
+        else (a, b) = (from.AsInt(), to.AsInt());
+        long length = Math.Abs(b - a) + 1;
+        if (length > ContentLimits.MaxObjects)
+            throw range.Error($"the range holds {length} items; at most {ContentLimits.MaxObjects}");
+        var items = new List<Node>();
+        long step = b >= a ? 1 : -1;
+        for (long x = a; items.Count < length; x += step)
+            items.Add(letters ? Node.Text(((char)x).ToString(), range) : Number(x, range));
+        return items;
+    }
+
+    void Spend(Node at, int count)
+    {
+        nodes += count;
+        if (nodes > ContentLimits.MaxNodes)
+            throw at.Error($"the scene expands to more than {ContentLimits.MaxNodes} parts (do templates or repetitions multiply each other?)");
+    }
+
+    // ---------------- expansion ----------------
+
+    Node Objects(Node list, int templateDepth, int objectDepth)
+    {
+        var result = new Node { Type = Node.Kind.List, Items = new(), File = list.File, Line = list.Line, UsedAt = list.UsedAt };
+        foreach (var item in list.Items) result.Items.AddRange(Object(item, templateDepth, objectDepth));
+        return result;
+    }
+
+    List<Node> Object(Node obj, int templateDepth, int objectDepth)
+    {
+        var none = new List<Node>();
+        if (obj.IsNull) return none;
+        obj.ExpectMap("an object");
+        if (!Condition(obj)) return none;
+        if (obj.Get("use") is { } use) return Use(obj, use, templateDepth, objectDepth);
+        if (objectDepth >= ContentLimits.MaxObjectDepth)
+            throw obj.Error($"objects nest deeper than {ContentLimits.MaxObjectDepth} levels");
+        if (++objects > ContentLimits.MaxObjects)
+            throw obj.Error($"the scene expands to more than {ContentLimits.MaxObjects} objects (do templates or repetitions multiply each other?)");
+        int i = obj.Entries.FindIndex(e => e.key == "children");
+        if (i >= 0 && !obj.Entries[i].value.IsNull)
+        {
+            var children = obj.Entries[i].value;
+            if (children.Type != Node.Kind.List) throw children.Error("'children' must be a list");
+            obj.Entries[i] = ("children", Objects(children, templateDepth, objectDepth + 1));
+        }
+        return new List<Node> { obj };
+    }
+
+    /// <summary>Works out and removes "if" and "unless": false when the object is to be left out.</summary>
+    static bool Condition(Node obj)
+    {
+        bool keep = true;
+        foreach (var (key, wanted) in new[] { ("if", true), ("unless", false) })
+        {
+            int i = obj.Entries.FindIndex(e => e.key == key);
+            if (i < 0) continue;
+            keep &= Truthy(obj.Entries[i].value) == wanted;
+            obj.Entries.RemoveAt(i);
+        }
+        return keep;
+    }
+
+    /// <summary>Nothing, false, an empty text and an empty list are false; anything else is true.</summary>
+    static bool Truthy(Node n) => !(n.IsNull
+        || n.Type == Node.Kind.Scalar && n.Value is "" or "false" or "False" or "no"
+        || n.Type == Node.Kind.List && n.Items.Count == 0);
+
+    List<Node> Use(Node obj, Node use, int templateDepth, int objectDepth)
+    {
+        if (templateDepth >= ContentLimits.MaxTemplateDepth) throw use.Error("templates use each other too deeply (a loop?)");
+        var name = use.AsString() ?? throw use.Error("'use' needs a template's name");
+        var t = template(name, use);
+        t.ExpectMap("a template");
+        var cx = new Context(Parameters(t, obj, name), obj.Where, name);
+        if (t.Has("objects"))
+        {
+            t.OnlyKeys($"template '{name}' (one that makes several objects)", "params", "objects");
+            foreach (var (k, v) in obj.Entries)
+                if (k is not ("use" or "params"))
+                    throw v.Error($"template '{name}' makes several objects, so only 'params' may stand beside its 'use'");
+            var list = t.Get("objects");
+            if (list.Type != Node.Kind.List) throw list.Error("a template's 'objects' must be a list");
+            return Objects(Substitute(list, cx), templateDepth + 1, objectDepth).Items;
+        }
+        var body = new Node { Type = Node.Kind.Map, Entries = t.Entries.Where(e => e.key != "params").ToList(), File = t.File, Line = t.Line };
+        var copy = Substitute(body, cx);
+        // Keys given beside 'use' replace the template's; children are added after the template's own.
+        foreach (var (k, v) in obj.Entries)
+        {
+            if (k is "use" or "params") continue;
+            int i = copy.Entries.FindIndex(e => e.key == k);
+            if (k == "children" && i >= 0 && copy.Entries[i].value.Type == Node.Kind.List && v.Type == Node.Kind.List)
+                copy.Entries[i].value.Items.AddRange(v.Items);
+            else if (i >= 0) copy.Entries[i] = (k, v);
+            else copy.Entries.Add((k, v));
+        }
+        return Object(copy, templateDepth + 1, objectDepth);
+    }
+
+    /// <summary>
+    /// The template's parameters: each declared one takes the value given beside 'use', or else its
+    /// default, which may be worked out from the parameters declared above it.
+    /// </summary>
+    Scope Parameters(Node t, Node obj, string name)
+    {
+        var declared = t.Get("params");
+        if (declared != null && !declared.IsNull) declared.ExpectMap("template params");
+        var given = obj.Get("params");
+        if (given != null && !given.IsNull)
+        {
+            given.ExpectMap("params");
+            foreach (var (k, v) in given.Entries)
+                if (declared == null || declared.IsNull || !declared.Has(k))
+                    throw v.Error($"template '{name}' takes no parameter '{k}'");
+        }
+        var scope = new Scope(null);
+        if (declared == null || declared.IsNull) return scope;
+        var cx = new Context(scope, obj.Where, name);
+        foreach (var (k, fallback) in declared.Entries)
+            scope.Set(k, given != null && given.Has(k) ? given.Get(k) : Substitute(fallback, cx));
+        return scope;
+    }
+}
