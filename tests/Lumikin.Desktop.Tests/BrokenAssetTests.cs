@@ -21,7 +21,7 @@ public sealed class BrokenAssetTests : IDisposable
     }
 
     /// <summary>
-    /// A content folder that is the real one (every file linked) except for the files given, which are
+    /// A content folder that is a copy of the real one (links leading out of it are refused) except for the files given, which are
     /// written as they are.
     /// </summary>
     string Content(Dictionary<string, byte[]> files)
@@ -32,7 +32,7 @@ public sealed class BrokenAssetTests : IDisposable
         foreach (var f in Directory.GetFiles(AppRun.ContentRoot, "*", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(AppRun.ContentRoot, f);
-            if (!files.ContainsKey(rel)) File.CreateSymbolicLink(Path.Combine(root, rel), f);
+            if (!files.ContainsKey(rel)) File.Copy(f, Path.Combine(root, rel));
         }
         foreach (var (rel, bytes) in files)
         {

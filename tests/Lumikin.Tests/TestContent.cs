@@ -65,13 +65,25 @@ public sealed class Fixture : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Writes an asset file: the bytes given, or else a small sound file of the kind its name says
+    /// (a picture, a clip), so that the content check's decoding accepts it.
+    /// </summary>
     public Fixture Asset(string relative, byte[] bytes = null)
     {
         var p = System.IO.Path.Combine(Root, relative);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(p));
-        System.IO.File.WriteAllBytes(p, bytes ?? new byte[] { 0 });
+        System.IO.File.WriteAllBytes(p, bytes ?? SoundFileFor(relative));
         return this;
     }
+
+    static byte[] SoundFileFor(string relative) => System.IO.Path.GetExtension(relative).ToLowerInvariant() switch
+    {
+        ".png" => Engine.AssetFiles.Png(2, 2),
+        ".ogg" => Engine.AssetFiles.Ogg(0.1),
+        ".wav" => Engine.AssetFiles.Wav(0.1),
+        _ => new byte[] { 0 },
+    };
 
     public HeadlessHost Host(string first = null, string dataDir = null, bool isAndroid = true)
     {
