@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumikin.Desktop.Tests.Support;
 using Lumikin.App;
 using Lumikin.App.Shell;
 using Lumikin.Desktop.Services;
@@ -58,6 +59,45 @@ public class ServicesTests
     // ---------------- house adverts ----------------
 
     [Fact]
+    public void The_house_adverts_show_the_same_apps_as_the_homes_panel_read_from_one_list()
+    {
+        var (host, ads, _, _) = Start();
+        host.Boot(SceneNames.Home);
+        Assert.Equal(5, ads.Apps.Count);
+        foreach (var app in ads.Apps)
+        {
+            var card = host.Obj($"All Apps Panel/Card/{app.Name}");
+            Assert.Equal(app.Picture, card.FindChild("Picture").GetComponent<Image>().Source);
+            Assert.Equal(app.Colour, card.GetComponent<Image>().Colour);
+        }
+        Assert.Equal(new[] { StoreLinks.Zephrin, StoreLinks.Quillet, StoreLinks.Tarnaby, StoreLinks.Vexmoor, StoreLinks.Ombrel },
+            ads.Apps.Select(a => a.StoreId));
+    }
+
+    [Fact]
+    public void Without_its_list_of_apps_the_house_advert_never_loads_and_says_why_once()
+    {
+        using var content = new TempDir();
+        foreach (var d in new[] { "scenes", "overlays", "templates" })
+            CopyDir(Path.Combine(AppRun.ContentRoot, d), Path.Combine(content.Path, d));
+        File.Copy(Path.Combine(AppRun.ContentRoot, "palette.yaml"), content.File("palette.yaml"));
+        var ads = QuickAdverts();
+        var host = new HeadlessHost(content.Path, DesktopApp.ControllerAssemblies, ads: ads);
+        Assert.Empty(ads.Apps);
+        Assert.Single(host.Engine.Log.Lines, l => l.Contains("list of apps cannot be read"));
+        var service = ads.CreateInterstitial("unit");
+        service.LoadAd(new AdRequest.Builder().Build());
+        host.StepUntil(() => !((HouseInterstitial)service).IsLoading, "the load to end");
+        Assert.False(service.IsLoaded());
+    }
+
+    static void CopyDir(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+    }
+
+    [Fact]
     public void An_advert_loads_in_the_background_after_its_delay_and_a_second_load_is_ignored()
     {
         var delay = TimeSpan.FromMilliseconds(150);
@@ -79,7 +119,7 @@ public class ServicesTests
         release.SetResult();
         host.StepUntil(service.IsLoaded, "the advert to load");
         lock (waits) Assert.Equal(new[] { delay }, waits); // one load, for its planned delay
-        Assert.Contains(((HouseInterstitial)service).App, HouseAdvertising.Apps);
+        Assert.Contains(((HouseInterstitial)service).App, held.Apps);
 
         // On the service's own clock the advert is loaded no sooner than its delay.
         var timed = new HouseAdvertising(seed: 1) { LoadTime = (delay, delay), FailRate = 0 };
@@ -193,7 +233,7 @@ public class ServicesTests
         var ad = LoadedAdvert(host);
         ad.Show();
         host.Step();
-        var app = HouseAdvertising.Apps.Single(a => a.Name == host.Obj("Interstitial/App Name").GetComponent<Text>().Value);
+        var app = ads.Apps.Single(a => a.Name == host.Obj("Interstitial/App Name").GetComponent<Text>().Value);
         host.Press("Interstitial/Get It");
         Assert.Equal(new[] { StoreLinks.For(app.StoreId) }, host.Os.OpenedLinks);
         Assert.True(host.Engine.AnyOverlayOpen); // the advert stays until closed

@@ -5,7 +5,7 @@ using Lumikin.Platform;
 namespace Lumikin.Desktop.Services;
 
 /// <summary>One of our makers' other apps, as a house advert shows it.</summary>
-public sealed record HouseApp(string Name, string StoreId, string Picture, string Colour);
+public sealed record HouseApp(string Name, string StoreId, string Picture, Colour Colour);
 
 /// <summary>
 /// The desktop's advertising service: house adverts for our makers' other apps. An advert loads in
@@ -23,14 +23,8 @@ public sealed class HouseAdvertising : IAdvertising, IEngineService
     public const string OverlayName = "interstitial";
     public const double DefaultFailRate = 0.1;
 
-    public static readonly IReadOnlyList<HouseApp> Apps = new[]
-    {
-        new HouseApp("Zephrin", StoreLinks.Zephrin, "images/pics/rocket.png", "#E8504F"),
-        new HouseApp("Quillet", StoreLinks.Quillet, "images/pics/pencil.png", "#4CB860"),
-        new HouseApp("Tarnaby", StoreLinks.Tarnaby, "images/pics/snail.png", "#3D8FE0"),
-        new HouseApp("Vexmoor", StoreLinks.Vexmoor, "images/pics/mountain.png", "#A066D3"),
-        new HouseApp("Ombrel", StoreLinks.Ombrel, "images/pics/umbrella.png", "#FF8A3D"),
-    };
+    /// <summary>The content's list of our makers' other apps (data/other_apps.yaml), which Home's panel shows too.</summary>
+    public const string AppsData = "other_apps";
 
     readonly object gate = new();
     readonly int? seed;
@@ -42,6 +36,9 @@ public sealed class HouseAdvertising : IAdvertising, IEngineService
     public HouseAdvertising(int? seed = null) { this.seed = seed; }
 
     internal Engine Engine { get; private set; }
+
+    /// <summary>The apps the adverts show, read from the content when attached; none if it cannot be read.</summary>
+    public IReadOnlyList<HouseApp> Apps { get; private set; } = Array.Empty<HouseApp>();
 
     /// <summary>How a load waits out its delay, on the service's own thread; a test may hold loads here.</summary>
     public Func<TimeSpan, CancellationToken, Task> Wait { get; set; } = Task.Delay;
@@ -68,12 +65,28 @@ public sealed class HouseAdvertising : IAdvertising, IEngineService
     {
         Engine = engine ?? throw new ArgumentNullException(nameof(engine));
         lock (gate) random = new Random(seed ?? engine.Options.RandomSeed);
+        Apps = ReadApps(engine);
         var text = engine.Setting(SettingKeys.AdFailRate, null);
         if (text == null) return;
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate >= 0 && rate <= 1)
             FailRate = rate;
         else
             engine.Log.Info($"setting {SettingKeys.AdFailRate} '{text}' is not a number from 0 to 1; {FailRate:0.##} of the adverts fail");
+    }
+
+    static IReadOnlyList<HouseApp> ReadApps(Engine engine)
+    {
+        try
+        {
+            return ContentData.ReadList(engine.ContentRoot, AppsData)
+                .Select(r => new HouseApp(r["name"], r["store"], r["picture"], ContentData.ReadColour(engine.ContentRoot, r["colour"])))
+                .ToList();
+        }
+        catch (Exception e) when (e is SceneFileException or KeyNotFoundException or ArgumentException or IOException)
+        {
+            engine.Log.Info($"house adverts: the list of apps cannot be read ({e.Message}); no advert will load");
+            return Array.Empty<HouseApp>();
+        }
     }
 
     public IInterstitialService CreateInterstitial(string adUnitId)
@@ -89,8 +102,8 @@ public sealed class HouseAdvertising : IAdvertising, IEngineService
         {
             random ??= new Random(seed ?? 0);
             var delay = minLoad + TimeSpan.FromTicks((long)((maxLoad - minLoad).Ticks * random.NextDouble()));
-            bool fails = random.NextDouble() < failRate;
-            var app = Apps[random.Next(Apps.Count)];
+            bool fails = random.NextDouble() < failRate || Apps.Count == 0;
+            var app = Apps.Count == 0 ? null : Apps[random.Next(Apps.Count)];
             return (delay, fails, app);
         }
     }
@@ -229,7 +242,7 @@ public sealed class house_ad : Controller, IBackKeyHandler
     {
         advert = shownBy;
         app = shown;
-        if (Colour.TryParseHex(shown.Colour, out var colour)) band.Colour = colour;
+        band.Colour = shown.Colour;
         picture.Source = shown.Picture;
         app_name.Value = shown.Name;
     }
