@@ -140,6 +140,9 @@ public sealed class OverlayTests : IDisposable
         foreach (var (fault, yaml) in cases)
         {
             Write($"overlays/{overlay}.yaml", yaml);
+            // The house adverts read the apps they show, with their palette colours, from the content.
+            Write("data/other_apps.yaml", File.ReadAllText(Path.Combine(AppRun.ContentRoot, "data", "other_apps.yaml")));
+            Write("palette.yaml", File.ReadAllText(Path.Combine(AppRun.ContentRoot, "palette.yaml")));
             var (os, _, java) = DesktopApp.CreateServices(android: true);
             var launched = new List<string>();
             os.Launch = psi => launched.Add(psi.ArgumentList[0]);
