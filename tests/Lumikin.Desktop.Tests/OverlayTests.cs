@@ -3,6 +3,7 @@ using Lumikin.App.Shell;
 using Lumikin.Desktop.Services;
 using Lumikin.Desktop.Tests.Support;
 using Lumikin.Platform;
+using Lumikin.Platform.Testing;
 
 namespace Lumikin.Desktop.Tests;
 
@@ -52,7 +53,6 @@ public sealed class OverlayTests : IDisposable
         Assert.DoesNotContain(faulty.StderrLines, l => l.Contains("unknown controller"));
     }
 
-    const float Smallest = 96f;
 
     [Theory]
     [InlineData("interstitial")]
@@ -63,46 +63,13 @@ public sealed class OverlayTests : IDisposable
         var app = DesktopHost.Start(scene: LumikinApp.FirstScene);
         Assert.NotNull(app.Engine.OpenOverlay(overlay));
         app.Step();
-        Assert.Empty(Problems(app, overlay));
+        Assert.Empty(LayoutCheck.Problems(app.Engine, overlay, overlays: true));
         // The screen beneath takes no touch while the overlay is open.
         foreach (var b in app.Engine.AllObjects().Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() != null))
         {
             var hit = app.Engine.HitTest(b.Layout.ScreenRect.Center);
             Assert.True(hit != null && app.Engine.OverlayRoots.Contains(hit.Root), $"'{b.Path}' can be pressed through the {overlay}");
         }
-    }
-
-    /// <summary>Every shown button of the overlays: big enough, on the screen, uncovered and apart; one line per problem.</summary>
-    static IEnumerable<string> Problems(HeadlessHost app, string state)
-    {
-        var canvas = app.Engine.Canvas.Rect;
-        var buttons = app.Engine.OverlayRoots.SelectMany(Tree)
-            .Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() != null).ToList();
-        foreach (var b in buttons)
-        {
-            var r = b.Layout.CanvasRect;
-            if (r.width < Smallest || r.height < Smallest) yield return $"{state}: '{b.Path}' is {r.width}x{r.height}";
-            if (r.x < canvas.x || r.y < canvas.y || r.xMax > canvas.xMax || r.yMax > canvas.yMax) yield return $"{state}: '{b.Path}' leaves the screen: {r}";
-            var hit = app.Engine.HitTest(b.Layout.ScreenRect.Center);
-            bool onTop = false;
-            for (var o = hit; o != null; o = o.Parent) onTop |= o == b;
-            if (!onTop) yield return $"{state}: '{b.Path}' is covered by '{hit?.Path}'";
-        }
-        for (int i = 0; i < buttons.Count; i++)
-            for (int j = i + 1; j < buttons.Count; j++)
-            {
-                bool nested = IsAncestor(buttons[i], buttons[j]) || IsAncestor(buttons[j], buttons[i]);
-                if (!nested && buttons[i].Layout.CanvasRect.Overlaps(buttons[j].Layout.CanvasRect))
-                    yield return $"{state}: '{buttons[i].Path}' and '{buttons[j].Path}' overlap";
-            }
-    }
-
-    static IEnumerable<SceneObject> Tree(SceneObject o) => o.Children.SelectMany(Tree).Prepend(o);
-
-    static bool IsAncestor(SceneObject a, SceneObject b)
-    {
-        for (var o = b.Parent; o != null; o = o.Parent) if (o == a) return true;
-        return false;
     }
 
     // ---------------- faulty overlay files ----------------

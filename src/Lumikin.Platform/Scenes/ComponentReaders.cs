@@ -108,8 +108,9 @@ internal static class ComponentReaders
             return;
         }
         v.ExpectMap("button");
-        v.OnlyKeys("button", "click", "arg", "target", "interactable", "sound");
+        v.OnlyKeys("button", "click", "arg", "target", "interactable", "sound", "say");
         if (v.Get("interactable") is { } i) button.Interactable = i.AsBool();
+        if (v.Get("say") is { } say) button.Says = say.AsBool();
         if (v.Get("sound") is { IsNull: false } s) button.ClickSound = b.Clip(s);
         var click = v.Get("click");
         if (click == null || click.IsNull) return;

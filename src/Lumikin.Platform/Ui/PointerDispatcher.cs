@@ -169,6 +169,7 @@ internal sealed class PointerDispatcher
         if (button != null && button.IsInteractable)
         {
             if (button.ClickSound != null) engine.Audio.PlayOneShot(target.GetComponent<SoundPlayer>(), button.ClickSound, target);
+            if (button.Says) target.GetComponent<SoundPlayer>()?.Play();
             button.OnClick.Invoke();
             return;
         }

@@ -52,6 +52,11 @@ public sealed class Button : Component
     public bool IsHeld { get; internal set; }
     /// <summary>Clip played on every press, if the scene gives one.</summary>
     public AudioClip ClickSound { get; set; }
+    /// <summary>
+    /// Every press plays the object's own sound player from the beginning (a card saying its word):
+    /// quick presses restart it rather than pile up.
+    /// </summary>
+    public bool Says { get; set; }
 }
 
 /// <summary>An on/off switch; a press flips it and raises the value-changed event.</summary>

@@ -165,4 +165,38 @@ public class LessonFormatTests : IDisposable
         Assert.Single(host.Obj("Page 1").Children.Select(c => c.Layout.CanvasRect.y).Distinct());
         Assert.Equal(2, host.Obj("Page 2").Children.Select(c => c.Layout.CanvasRect.y).Distinct().Count());
     }
+
+    [Fact]
+    public void A_picture_card_says_its_word_on_its_own_player_restarting_it_on_every_touch()
+    {
+        fx.Asset("images/pics/ice_cream.png").Asset("audio/voice/words/ice_cream.ogg").Asset("audio/voice/phonics/i.ogg")
+            .Asset("images/icons/home.png").Asset("images/icons/back.png");
+        fx.Scene("A", """
+            objects:
+              - use: topic_frame
+                params: {title: Treats, lesson: true}
+              - use: picture_card
+                params: {pic: ice_cream, word: ice cream, pos: [-200, 0]}
+              - use: picture_card
+                name: Letter I
+                params: {pic: ice_cream, clip: audio/voice/phonics/i.ogg, pos: [200, 0]}
+            """);
+        Assert.Empty(Check());
+        var host = fx.Host("A");
+        // A lesson's frame leaves out the topic's big picture.
+        Assert.Null(host.Engine.FindByPath("Frame/Picture"));
+        Assert.Equal("ice cream", host.Obj("ice_cream/Word").GetComponent<Text>().Value);
+        var player = host.Obj("ice_cream").GetComponent<SoundPlayer>();
+        for (int k = 1; k <= 3; k++)
+        {
+            host.Press("ice_cream");
+            Assert.Equal(k, player.PlayVersion); // restarted from the beginning each time
+            Assert.True(player.IsPlaying);
+            Assert.Equal("audio/voice/words/ice_cream.ogg", host.Engine.Audio.History[^1].clip);
+            Assert.False(host.Engine.Audio.History[^1].oneShot);
+        }
+        host.Press("Letter I");
+        Assert.Equal("audio/voice/phonics/i.ogg", host.Engine.Audio.History[^1].clip);
+        Assert.Equal(3, player.PlayVersion);
+    }
 }
