@@ -27,8 +27,10 @@ public static class DesktopApp
         try
         {
             var engine = CreateEngine(cl, out var os);
-            using var loop = new FrameLoop(engine, os, cl, audio, Log);
-            return loop.Run();
+            using var loop = new FrameLoop(engine, os, audio, Log);
+            engine.Boot(LumikinApp.FirstScene);
+            if (cl.ShootAll != null) return Automation.ShootAll(loop, engine, cl.ShootAll, Log);
+            return Automation.Run(loop, cl, Log);
         }
         catch (Exception e)
         {

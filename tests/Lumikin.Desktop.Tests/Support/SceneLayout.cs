@@ -106,9 +106,9 @@ public static class Pixels
             if (app.HasExited) break;
             if (File.Exists(path))
             {
-                try { last = Png.Load(path); }
-                catch (IOException) { last = null; }
-                if (last != null && shows(last)) return last;
+                // The program replaces the file in one step: what is there is always a whole picture.
+                last = Png.Load(path);
+                if (shows(last)) return last;
             }
             Thread.Sleep(100);
         }
