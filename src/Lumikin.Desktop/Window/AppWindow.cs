@@ -39,6 +39,7 @@ public static class AppWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(60);
+        MouseButtonHook.Install();
         if (fullscreen) ToggleFullscreen();
         return true;
     }
