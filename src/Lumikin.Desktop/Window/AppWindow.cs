@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Lumikin.Desktop.Window;
@@ -28,13 +27,18 @@ public static class AppWindow
         };
     }
 
-    public static bool Open(string title, int width, int height, bool fullscreen)
+    /// <summary>
+    /// Opens the window; false when it could not be. From then on, losing the X display ends the
+    /// program with <paramref name="displayLostExit"/> and one line saying so.
+    /// </summary>
+    public static bool Open(string title, int width, int height, bool fullscreen, int displayLostExit)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
         XDisplay.CloseProbe();
         if (!Raylib.IsWindowReady()) return false;
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()) XDisplay.OnConnectionLost(displayLostExit);
         // Escape is the phone's back key here, not a way out of the app.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -50,7 +54,11 @@ public static class AppWindow
     /// <summary>Opens the sound device; false (with one line on the error stream) when there is none.</summary>
     public static bool OpenAudio()
     {
-        using (new QuietStderr()) Raylib.InitAudioDevice();
+        // The sound system lists every device it tried and raylib adds its own warning; one line of ours says it all.
+        RaylibLog.Hush(() =>
+        {
+            using (new QuietStderr()) Raylib.InitAudioDevice();
+        });
         if (Raylib.IsAudioDeviceReady()) return true;
         Console.Error.WriteLine("lumikin: no sound device could be opened; running silent");
         return false;
