@@ -29,8 +29,7 @@ public static unsafe class XDisplay
         probe = 0;
     }
 
-    /// <summary>Exit code once the X server has gone away under the running program.</summary>
-    public static int LostExitCode { get; private set; } = 4;
+    static int lostExit;
     static string lostName;
 
     /// <summary>
@@ -42,7 +41,7 @@ public static unsafe class XDisplay
     public static bool OnConnectionLost(int exitCode)
     {
         if (!Load() || !NativeLibrary.TryGetExport(library, "XSetIOErrorHandler", out var set)) return false;
-        LostExitCode = exitCode;
+        lostExit = exitCode;
         lostName = Environment.GetEnvironmentVariable("DISPLAY");
         ((delegate* unmanaged<delegate* unmanaged[Cdecl]<nint, int>, nint>)set)(&Lost);
         return true;
@@ -60,7 +59,7 @@ public static unsafe class XDisplay
         catch (IOException) { }
         // The X library ends the process if this returns; nothing of the window can be used any
         // more, so end it here, without running anything that might still reach for it.
-        _exit(LostExitCode);
+        _exit(lostExit);
         return 0;
     }
 
