@@ -10,7 +10,9 @@ log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 run=(dotnet test Lumikin.slnx -c Release --no-build --nologo)
 if command -v xvfb-run >/dev/null 2>&1; then
-  run=(xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}")
+  # -noreset: without it the server resets whenever its last client leaves, and a program that
+  # connects during the reset fails inside the window library.
+  run=(xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "${run[@]}")
 fi
 set +e
 "${run[@]}" 2>&1 | tee "$log"

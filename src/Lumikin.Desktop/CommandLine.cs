@@ -50,11 +50,20 @@ public sealed class CommandLine
           --check                check all content and exit (0 when sound)
           --help                 show this help
 
+        exit codes:
+          0   done (the window was closed, the app quit, or the frame limit was reached)
+          1   faulty content: --check found problems, --shoot-all could not show a scene,
+              or the Home screen could not be built
+          2   a wrong command line
+          4   no X display to open the window on, or the display went away while running
+          70  stopped by an internal fault
+
         """;
 
     public static CommandLine Parse(string[] args)
     {
         var c = new CommandLine();
+        bool contentGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -63,15 +72,22 @@ public sealed class CommandLine
                 if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
                 return args[++i];
             }
+            // A file or folder: an empty name would quietly mean the current folder.
+            string PathValue(string what)
+            {
+                var v = Value();
+                if (string.IsNullOrWhiteSpace(v)) throw new ArgumentException($"{a} needs {what}, not an empty name");
+                return v;
+            }
             switch (a)
             {
                 case "--help" or "-h": c.Help = true; break;
                 case "--check": c.Check = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
-                case "--data-dir": c.DataDir = Value(); break;
-                case "--content": c.ContentRoot = Path.GetFullPath(Value()); break;
-                case "--screenshot": c.Screenshot = Value(); break;
-                case "--shoot-all": c.ShootAll = Value(); break;
+                case "--data-dir": c.DataDir = PathValue("a folder"); break;
+                case "--content": c.ContentRoot = Path.GetFullPath(PathValue("a folder")); contentGiven = true; break;
+                case "--screenshot": c.Screenshot = PathValue("a file"); break;
+                case "--shoot-all": c.ShootAll = PathValue("a folder"); break;
                 case var option when SettingOptions.TryGetValue(option, out var key): c.Settings[key] = Value(); break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -108,6 +124,8 @@ public sealed class CommandLine
         }
         if (c.ScreenshotEvery != null && c.Screenshot == null)
             throw new ArgumentException("--screenshot-every needs --screenshot FILE");
+        if (contentGiven && !Directory.Exists(c.ContentRoot))
+            throw new ArgumentException($"--content: there is no folder {c.ContentRoot}");
         c.DataDir ??= DefaultDataDir();
         return c;
     }

@@ -9,32 +9,41 @@ namespace Lumikin.Desktop;
 /// <summary>The window host. It opens Lumikin in a native window.</summary>
 public static class DesktopApp
 {
-    public const int ExitNoDisplay = 4, ExitInternal = 70;
-
     public static int Run(CommandLine cl)
     {
         var problem = AppWindow.DisplayProblem();
         if (problem != null)
         {
             Console.Error.WriteLine($"lumikin: {problem}");
-            return ExitNoDisplay;
+            return ExitCode.Display;
         }
-        if (!AppWindow.Open(LumikinApp.Title, cl.Width, cl.Height, cl.Fullscreen))
+        if (!AppWindow.Open(LumikinApp.Title, cl.Width, cl.Height, cl.Fullscreen, displayLostExit: ExitCode.Display))
         {
             Console.Error.WriteLine("lumikin: the window could not be opened on this display");
-            return ExitNoDisplay;
+            return ExitCode.Display;
         }
         bool audio = AppWindow.OpenAudio();
         try
         {
             var engine = CreateEngine(cl, out var os);
-            using var loop = new FrameLoop(engine, os, cl, audio, Log);
-            return loop.Run();
+            using var loop = new FrameLoop(engine, os, audio, Log);
+            if (cl.ShootAll != null)
+            {
+                // Every scene is tried in turn; one that cannot be shown is reported there.
+                engine.Boot(LumikinApp.FirstScene);
+                return Automation.ShootAll(loop, engine, cl.ShootAll, Log);
+            }
+            if (BootProblem(engine) is { } why)
+            {
+                Console.Error.WriteLine($"lumikin: the {LumikinApp.FirstScene} screen could not be built, so there is nothing to show: {why}");
+                return ExitCode.Content;
+            }
+            return Automation.Run(loop, cl, Log);
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"lumikin: stopped by an internal fault: {e.GetType().Name}: {e.Message}");
-            return ExitInternal;
+            return ExitCode.Internal;
         }
         finally
         {
@@ -50,6 +59,28 @@ public static class DesktopApp
     {
         var gate = new GrownUpGate();
         return (new DesktopOs(android, gate), new HouseAdvertising(), new AndroidBridge(gate));
+    }
+
+    /// <summary>
+    /// Loads the first scene; why it is not showing, or null when it is. What the engine logs while
+    /// loading is held back meanwhile, so that a failure is told in one line.
+    /// </summary>
+    static string BootProblem(Engine engine)
+    {
+        var sink = engine.Log.Sink;
+        int linesBefore = engine.Log.Lines.Count, faultsBefore = engine.Log.Faults.Count;
+        engine.Log.Sink = null;
+        try { engine.Boot(LumikinApp.FirstScene); }
+        finally { engine.Log.Sink = sink; }
+        var scenes = engine.Scenes;
+        bool showing = scenes.Current == LumikinApp.FirstScene && scenes.History.LastOrDefault() == LumikinApp.FirstScene;
+        if (!showing)
+        {
+            var faults = engine.Log.Faults.Skip(faultsBefore).ToList();
+            return faults.Count > 0 ? string.Join("; ", faults) : "no reason was given";
+        }
+        foreach (var line in engine.Log.Lines.Skip(linesBefore)) sink?.Invoke(line);
+        return null;
     }
 
     /// <summary>The engine with the desktop's services, each attached once the engine exists.</summary>

@@ -64,6 +64,8 @@ public sealed class SoundTests : IDisposable
         Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}\n{app.Output}");
         var line = Assert.Single(app.StderrLines);
         Assert.Contains("no sound device", line);
+        // raylib's own warning about the device stays out of standard output too.
+        Assert.True(app.Stdout.Length == 0, app.Output);
         Assert.True(File.Exists(shot), "the app did not go on to draw its frames");
     }
 }

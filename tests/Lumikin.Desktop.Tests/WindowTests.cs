@@ -1,3 +1,4 @@
+using Lumikin.App.Shell;
 using Lumikin.Desktop.Tests.Support;
 using Lumikin.Desktop.Window;
 using Lumikin.Platform;
@@ -146,10 +147,97 @@ public sealed class WindowTests : IDisposable
             TimeSpan.FromSeconds(15), app, "the exit dialog");
         Assert.False(app.HasExited, "Escape closed the window instead of acting as the back key\n" + app.Output);
 
-        var yes = home.Centre("Exit Panel/Card/Yes");
-        X11.Click(window, yes.x, yes.y);
+        ClickHeld(window, shot, app, home, "Exit Panel/Card/Yes");
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), "yes did not end the program\n" + app.Output);
         Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}\n{app.Output}");
+    }
+
+    [WindowFact]
+    public void Twenty_quick_clicks_on_the_sound_switch_turn_it_twenty_times()
+    {
+        var data = dir.File("data");
+        var shot = dir.File("live.png");
+        using var app = AppRun.Start(Args("--frames", "36000", "--screenshot", shot, "--screenshot-every", "2"));
+        // The switch is two round buttons in one place: "Sound Off" shows while the sound is on.
+        const string whileOn = "Top Bar/Sound Off", whileOff = "Top Bar/Sound On";
+        var face = home.PointIn(whileOn, 0.5f, 0.08f);
+        Assert.Equal(whileOn, home.TopDrawnAt(face));
+        var on = home.ImageColour(whileOn);
+        var off = home.ImageColour(whileOff);
+        Assert.False(Pixels.Near((off.r, off.g, off.b, 255), on, 12), "the switch looks the same either way");
+        Pixels.WaitFor(shot, png => Pixels.Near(png[face.x, face.y], on), Startup, app, "the sound switch, on");
+
+        var window = X11.FindWindow(app.Id, Startup);
+        var centre = home.Centre(whileOn);
+        X11.MoveTo(window, centre.x, centre.y);
+        for (int click = 1; click <= 20; click++)
+        {
+            // No time between press and release: the whole tap falls between two frames.
+            X11.QuickClick();
+            bool soundOn = click % 2 == 0;
+            Pixels.WaitFor(shot, png => Pixels.Near(png[face.x, face.y], soundOn ? on : off), TimeSpan.FromSeconds(15), app,
+                $"the switch turned {(soundOn ? "on" : "off")} by quick click {click}");
+            Assert.Equal(soundOn ? 0 : 1, new Preferences(data).GetInt(PrefKeys.Audio));
+        }
+        Assert.False(app.HasExited, app.Output);
+    }
+
+    [WindowFact]
+    public void The_back_key_held_down_in_a_hub_goes_home_once_and_opens_no_exit_dialog()
+    {
+        var shot = dir.File("live.png");
+        using var app = AppRun.Start(Args("--frames", "36000", "--screenshot", shot, "--screenshot-every", "6"));
+        var learn = FaceOf("Home Panel/Learning");
+        var learnColour = home.ImageColour("Home Panel/Learning");
+        Pixels.WaitFor(shot, png => Pixels.Near(png[learn.x, learn.y], learnColour), Startup, app, "the Home screen");
+        // Sky left of the buttons, which the exit dialog's veil would cover.
+        var sky = home.PointIn("Home Panel/Learning", -0.3f, 0.5f);
+        Assert.Equal("Background", home.TopDrawnAt(sky));
+        var skyColour = home.ImageColour("Background");
+        var window = X11.FindWindow(app.Id, Startup);
+
+        // Into the English hub with real clicks: Learn, then English.
+        ClickHeld(window, shot, app, home, "Home Panel/Learning");
+        home.Host.Press("Home Panel/Learning");
+        var englishButton = FaceOf("Learning Panel/English");
+        var coral = home.ImageColour("Learning Panel/English");
+        Pixels.WaitFor(shot, png => Pixels.Near(png[englishButton.x, englishButton.y], coral), TimeSpan.FromSeconds(15), app, "the Learning panel");
+        ClickHeld(window, shot, app, home, "Learning Panel/English");
+        using var english = new SceneLayout("English_Level");
+        var topic = english.PointIn("Topics/Stories", 0.06f, 0.5f);
+        Assert.Equal("Topics/Stories", english.TopDrawnAt(topic));
+        var topicColour = english.ImageColour("Topics/Stories");
+        Pixels.WaitFor(shot, png => Pixels.Near(png[topic.x, topic.y], topicColour) && !Pixels.Near(png[learn.x, learn.y], learnColour),
+            TimeSpan.FromSeconds(15), app, "the English hub");
+
+        // The X server repeats a held key; the phone's back key goes down once however long it is held.
+        bool HomeWithoutDialog(Png png) => Pixels.Near(png[learn.x, learn.y], learnColour) && Pixels.Near(png[sky.x, sky.y], skyColour);
+        X11.KeyDown(window, "Escape");
+        try
+        {
+            Pixels.WaitFor(shot, HomeWithoutDialog, TimeSpan.FromSeconds(15), app, "Home after the back key");
+            // Held through many more frames (at most 60 a second, six to a picture): long past the
+            // server's first repeat, every picture still shows Home and no dialog.
+            Pixels.EveryFresh(shot, pictures: 25, HomeWithoutDialog, TimeSpan.FromSeconds(60), app, "Home without the exit dialog while Escape is held");
+        }
+        finally { X11.KeyUp("Escape"); }
+        Pixels.EveryFresh(shot, pictures: 3, HomeWithoutDialog, TimeSpan.FromSeconds(15), app, "Home without the exit dialog once Escape is let go");
+        Assert.False(app.HasExited, app.Output);
+    }
+
+    /// <summary>
+    /// Clicks a button of the scene through the X server as a finger does: pressed, held until a
+    /// screenshot shows it pressed, then released.
+    /// </summary>
+    static void ClickHeld(string window, string shot, AppRun app, SceneLayout layout, string button)
+    {
+        // On the button's own colour, clear of its picture and label, and still on it when pressed smaller.
+        var face = layout.PointIn(button, 0.08f, 0.5f);
+        Assert.Equal(button, layout.TopDrawnAt(face));
+        var colour = layout.ImageColour(button);
+        var at = layout.Centre(button);
+        X11.Click(window, at.x, at.y, () =>
+            Pixels.WaitFor(shot, png => Darker(png[face.x, face.y], colour), TimeSpan.FromSeconds(15), app, $"the pressed look of {button}"));
     }
 
     static bool Darker((byte r, byte g, byte b, byte a) seen, (byte r, byte g, byte b) colour) =>

@@ -37,8 +37,10 @@ public sealed class HouseAdvertising : IAdvertising, IEngineService
 
     internal Engine Engine { get; private set; }
 
-    /// <summary>The apps the adverts show, read from the content when attached; none if it cannot be read.</summary>
-    public IReadOnlyList<HouseApp> Apps { get; private set; } = Array.Empty<HouseApp>();
+    IReadOnlyList<HouseApp> apps;
+
+    /// <summary>The apps the adverts show, read from the content the first time they are needed (on the main thread); none if it cannot be read.</summary>
+    public IReadOnlyList<HouseApp> Apps => apps ??= Engine == null ? Array.Empty<HouseApp>() : ReadApps(Engine);
 
     /// <summary>How a load waits out its delay, on the service's own thread; a test may hold loads here.</summary>
     public Func<TimeSpan, CancellationToken, Task> Wait { get; set; } = Task.Delay;
@@ -65,7 +67,6 @@ public sealed class HouseAdvertising : IAdvertising, IEngineService
     {
         Engine = engine ?? throw new ArgumentNullException(nameof(engine));
         lock (gate) random = new Random(seed ?? engine.Options.RandomSeed);
-        Apps = ReadApps(engine);
         var text = engine.Setting(SettingKeys.AdFailRate, null);
         if (text == null) return;
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && rate >= 0 && rate <= 1)
@@ -98,12 +99,13 @@ public sealed class HouseAdvertising : IAdvertising, IEngineService
     /// <summary>What one load will do: how long it takes, whether it fails, and which app it shows.</summary>
     internal (TimeSpan delay, bool fails, HouseApp app) PlanLoad()
     {
+        var known = Apps;
         lock (gate)
         {
             random ??= new Random(seed ?? 0);
             var delay = minLoad + TimeSpan.FromTicks((long)((maxLoad - minLoad).Ticks * random.NextDouble()));
-            bool fails = random.NextDouble() < failRate || Apps.Count == 0;
-            var app = Apps.Count == 0 ? null : Apps[random.Next(Apps.Count)];
+            bool fails = random.NextDouble() < failRate || known.Count == 0;
+            var app = known.Count == 0 ? null : known[random.Next(known.Count)];
             return (delay, fails, app);
         }
     }

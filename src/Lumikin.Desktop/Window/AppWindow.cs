@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Lumikin.Desktop.Window;
@@ -8,7 +7,9 @@ public static class AppWindow
 {
     /// <summary>
     /// Why no window can be opened here, or null. Checked before raylib tries: its window library
-    /// takes the process down when the X display cannot be reached.
+    /// takes the process down when the X display cannot be reached. The connection made to check
+    /// stays open until the window exists (see <see cref="Open"/>): a server that resets when its
+    /// last client leaves would otherwise be resetting just as the window library connects.
     /// </summary>
     public static string DisplayProblem()
     {
@@ -18,7 +19,7 @@ public static class AppWindow
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "no display to open a window on (DISPLAY is not set)"
                 : "no X display to open a window on (DISPLAY is not set; a Wayland desktop provides one through XWayland)";
-        return CanReachX() switch
+        return XDisplay.Connect() switch
         {
             null => "the X11 library (libX11.so.6) is not installed",
             false => $"cannot connect to the X display '{display}'",
@@ -26,32 +27,23 @@ public static class AppWindow
         };
     }
 
-    /// <summary>Opens and closes a connection to the X server named by DISPLAY; null when libX11 is not at hand.</summary>
-    static unsafe bool? CanReachX()
+    /// <summary>
+    /// Opens the window; false when it could not be. From then on, losing the X display ends the
+    /// program with <paramref name="displayLostExit"/> and one line saying so.
+    /// </summary>
+    public static bool Open(string title, int width, int height, bool fullscreen, int displayLostExit)
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
-                !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
-            var connection = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (connection == 0) return false;
-            ((delegate* unmanaged<nint, int>)close)(connection);
-            return true;
-        }
-        finally { NativeLibrary.Free(lib); }
-    }
-
-    public static bool Open(string title, int width, int height, bool fullscreen)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
+        XDisplay.CloseProbe();
         if (!Raylib.IsWindowReady()) return false;
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()) XDisplay.OnConnectionLost(displayLostExit);
         // Escape is the phone's back key here, not a way out of the app.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(60);
+        MouseButtonHook.Install();
         if (fullscreen) ToggleFullscreen();
         return true;
     }
@@ -62,7 +54,11 @@ public static class AppWindow
     /// <summary>Opens the sound device; false (with one line on the error stream) when there is none.</summary>
     public static bool OpenAudio()
     {
-        using (new QuietStderr()) Raylib.InitAudioDevice();
+        // The sound system lists every device it tried and raylib adds its own warning; one line of ours says it all.
+        RaylibLog.Hush(() =>
+        {
+            using (new QuietStderr()) Raylib.InitAudioDevice();
+        });
         if (Raylib.IsAudioDeviceReady()) return true;
         Console.Error.WriteLine("lumikin: no sound device could be opened; running silent");
         return false;

@@ -1,36 +1,24 @@
-using Lumikin.App;
 using Lumikin.Desktop.Services;
 using Lumikin.Platform;
 using Raylib_cs;
 
 namespace Lumikin.Desktop.Window;
 
-/// <summary>
-/// Runs the engine frame by frame in the window: input in, the engine's frame with drawing, sound out.
-/// Also the automation of the command line: a frame limit, screenshots, and one picture per scene.
-/// </summary>
+/// <summary>Runs the engine frame by frame in the window: input in, the engine's frame with drawing, sound out.</summary>
 public sealed class FrameLoop : IDisposable
 {
-    /// <summary>Frames each scene runs before its picture is taken with --shoot-all (about a second).</summary>
-    public const int ShootFrames = 60;
-
     readonly Engine engine;
     readonly DesktopOs os;
-    readonly CommandLine cl;
-    readonly Action<string> log;
     readonly TextureCache textures;
     readonly FontCache fonts;
     readonly Renderer renderer;
     readonly SoundOutput sound;
     readonly PointerInput input;
-    long frame;
 
-    public FrameLoop(Engine engine, DesktopOs os, CommandLine cl, bool audio, Action<string> log)
+    public FrameLoop(Engine engine, DesktopOs os, bool audio, Action<string> log)
     {
         this.engine = engine;
         this.os = os;
-        this.cl = cl;
-        this.log = log;
         textures = new TextureCache(engine.ContentRoot, log);
         fonts = new FontCache(Path.Combine(engine.ContentRoot, "fonts"), log);
         renderer = new Renderer(engine, textures, fonts);
@@ -38,47 +26,22 @@ public sealed class FrameLoop : IDisposable
         input = new PointerInput(engine, os.IsAndroid);
     }
 
-    /// <summary>Runs until the window closes, the app quits, or the frame limit; the exit code.</summary>
-    public int Run()
-    {
-        engine.Boot(LumikinApp.FirstScene);
-        if (cl.ShootAll != null) return ShootAll(cl.ShootAll);
-        while (true)
-        {
-            bool closing = Raylib.WindowShouldClose();
-            bool limit = cl.Frames is int n && frame + 1 >= n;
-            Step(shotNow: () => closing || limit || os.QuitRequested ||
-                                (cl.ScreenshotEvery is int k && frame % k == 0), cl.Screenshot);
-            if (closing || limit || os.QuitRequested) return 0;
-        }
-    }
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
 
-    int ShootAll(string dir)
-    {
-        int failed = 0;
-        foreach (var name in engine.Scenes.Names)
-        {
-            engine.Scenes.Load(name);
-            string shot = Path.Combine(dir, name + ".png");
-            for (int i = 1; i <= ShootFrames; i++)
-            {
-                if (Raylib.WindowShouldClose() || os.QuitRequested) return 0;
-                bool last = i == ShootFrames;
-                Step(shotNow: () => last && engine.Scenes.Current == name, last ? shot : null);
-            }
-            if (engine.Scenes.Current != name)
-            {
-                log($"scene '{name}' could not be shown; no picture");
-                failed++;
-            }
-        }
-        if (failed > 0) Console.Error.WriteLine($"lumikin: {failed} scene(s) could not be shown");
-        return failed == 0 ? 0 : 1;
-    }
+    /// <summary>The window was asked to close.</summary>
+    public bool Closing => Raylib.WindowShouldClose();
 
-    void Step(Func<bool> shotNow, string shotPath)
+    /// <summary>The app asked to end (the exit dialog's yes).</summary>
+    public bool QuitRequested => os.QuitRequested;
+
+    /// <summary>
+    /// One frame. <paramref name="drawn"/> runs once everything is drawn and before the frame is
+    /// shown; the window's events are read while it is shown, for the next frame.
+    /// </summary>
+    public void Step(Action drawn = null)
     {
-        frame++;
+        Frames++;
         engine.Canvas.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         input.Poll();
         if (input.ToggleFullscreen) AppWindow.ToggleFullscreen();
@@ -86,7 +49,7 @@ public sealed class FrameLoop : IDisposable
         {
             Raylib.BeginDrawing();
             renderer.DrawFrame();
-            if (shotPath != null && shotNow()) Screenshot.Save(shotPath, log);
+            drawn?.Invoke();
             Raylib.EndDrawing();
         });
         sound.Sync();

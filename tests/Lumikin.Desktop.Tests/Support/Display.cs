@@ -45,25 +45,41 @@ public static class X11
         }
     }
 
-    /// <summary>Moves the pointer to (x, y) in the window (top left origin) and clicks, holding the button as a finger would.</summary>
-    public static void Click(string window, int x, int y)
+    /// <summary>Moves the pointer to (x, y) in the window (top left origin), once the X server has it there.</summary>
+    public static void MoveTo(string window, int x, int y) =>
+        Run("mousemove", "--window", window, "--sync", x.ToString(), y.ToString());
+
+    /// <summary>
+    /// Clicks at (x, y) as a finger would: presses, waits until <paramref name="pressedSeen"/> has
+    /// seen the press on the screen, then releases. The release follows even when the wait fails.
+    /// </summary>
+    public static void Click(string window, int x, int y, Action pressedSeen)
     {
-        Run("mousemove", "--window", window, x.ToString(), y.ToString());
-        Thread.Sleep(60);
-        Run("mousedown", "1");
-        Thread.Sleep(120);
-        Run("mouseup", "1");
+        Press(window, x, y);
+        try { pressedSeen(); }
+        finally { Release(); }
     }
+
+    /// <summary>A click with no time at all between press and release, where the pointer is.</summary>
+    public static void QuickClick() => Run("click", "1");
 
     /// <summary>Moves the pointer to (x, y) in the window and presses the button, leaving it held.</summary>
     public static void Press(string window, int x, int y)
     {
-        Run("mousemove", "--window", window, x.ToString(), y.ToString());
-        Thread.Sleep(60);
+        MoveTo(window, x, y);
         Run("mousedown", "1");
     }
 
     public static void Release() => Run("mouseup", "1");
+
+    /// <summary>Gives the window the keyboard and holds a key down until <see cref="KeyUp"/>.</summary>
+    public static void KeyDown(string window, string key)
+    {
+        Run("windowfocus", "--sync", window);
+        Run("keydown", key);
+    }
+
+    public static void KeyUp(string key) => Run("keyup", key);
 
     /// <summary>Gives the window the keyboard and presses a key once.</summary>
     public static void Key(string window, string key)

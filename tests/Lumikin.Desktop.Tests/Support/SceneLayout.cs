@@ -106,13 +106,35 @@ public static class Pixels
             if (app.HasExited) break;
             if (File.Exists(path))
             {
-                try { last = Png.Load(path); }
-                catch (IOException) { last = null; }
-                if (last != null && shows(last)) return last;
+                // The program replaces the file in one step: what is there is always a whole picture.
+                last = Png.Load(path);
+                if (shows(last)) return last;
             }
             Thread.Sleep(100);
         }
         Assert.Fail($"{what} was not seen within {timeout.TotalSeconds} s (screenshot {(last == null ? "never written" : "kept")}).\n{app.Output}");
         return null;
+    }
+
+    /// <summary>
+    /// Waits for <paramref name="pictures"/> new versions of a screenshot the program keeps
+    /// rewriting, and fails on the first one that does not show what <paramref name="shows"/> asks.
+    /// </summary>
+    public static void EveryFresh(string path, int pictures, Func<Png, bool> shows, TimeSpan timeout, AppRun app, string what)
+    {
+        var until = DateTime.UtcNow + timeout;
+        var version = File.GetLastWriteTimeUtc(path);
+        int fresh = 0;
+        while (fresh < pictures)
+        {
+            if (app.HasExited) Assert.Fail($"the program ended while waiting for {what}\n{app.Output}");
+            if (DateTime.UtcNow > until) Assert.Fail($"only {fresh} of {pictures} pictures within {timeout.TotalSeconds} s while waiting for {what}\n{app.Output}");
+            var now = File.GetLastWriteTimeUtc(path);
+            if (now == version) { Thread.Sleep(10); continue; }
+            version = now;
+            fresh++;
+            var png = Png.Load(path);
+            if (!shows(png)) Assert.Fail($"{what}: picture {fresh} of {pictures} shows otherwise\n{app.Output}");
+        }
     }
 }

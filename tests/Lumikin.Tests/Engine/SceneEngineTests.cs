@@ -174,7 +174,14 @@ public class SceneEngineTests : IDisposable
         Assert.Contains("scene 'A'", fault);
         Assert.Contains("object 'Broken'", fault);
         Assert.Contains("probe.fault_select", fault);
+
+        // The app goes on: later frames run without new faults, and the button still answers.
         host.Step(3);
+        Assert.Single(host.Engine.Log.Faults);
+        Assert.Equal("A", host.Scene);
+        host.Press("Broken");
+        Assert.Equal(2, Journal().Count(e => e == "broken:before-fault"));
+        Assert.Equal(2, host.Engine.Log.Faults.Count);
     }
 
     [Fact]

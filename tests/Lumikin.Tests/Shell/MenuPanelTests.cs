@@ -136,8 +136,13 @@ public class MenuPanelTests : IDisposable
         app.Press("Overview/ham");
         Assert.False(app.Shown("Overview"));
         Assert.Contains(app.Engine.Log.Faults, f => f.Contains("my_family_words.ab_list_select"));
+        int faults = app.Engine.Log.Faults.Count;
         app.Step(3);
         Assert.Equal("L_E_Family_Words_am", app.Scene);
+        Assert.Equal(faults, app.Engine.Log.Faults.Count);
+        // The screen still answers: its back button leads to the word families.
+        app.Press(Walk.Back);
+        Assert.Equal(SceneNames.FamilyWords, app.Scene);
     }
 
     [Fact]

@@ -231,21 +231,62 @@ public class NavigationTests : IDisposable
         Assert.Empty(app.Engine.Log.Faults);
     }
 
-    [Fact]
-    public void Every_topic_screen_shows_a_picture_of_its_topic_that_says_its_word()
+    /// <summary>Screens of the hubs that show a menu or a word list of their own instead of one topic picture.</summary>
+    static readonly string[] ChoiceScreens =
     {
-        foreach (var scene in SceneNames.All.Where(s => s.StartsWith("L_E_") || SceneNames.Rhymes.Contains(s)))
+        SceneNames.ActionWordsEmotions, SceneNames.VowelsConstants,
+        SceneNames.FamilyWords, SceneNames.FamilyWordsAb, SceneNames.FamilyWordsAd, SceneNames.FamilyWordsAt,
+        SceneNames.FamilyWordsAg, SceneNames.FamilyWordsAm, SceneNames.FamilyWordsAp, SceneNames.FamilyWordsAn,
+        SceneNames.SightWords, SceneNames.SightWords1, SceneNames.SightWords2, SceneNames.SightWords3,
+        SceneNames.SightWords4, SceneNames.SightWords5,
+    };
+
+    /// <summary>Every topic screen of the four hubs: each scene of a hub's topics that is not a menu or a word list.</summary>
+    public static TheoryData<string> TopicScreens()
+    {
+        var data = new TheoryData<string>();
+        foreach (var scene in SceneNames.English.Concat(SceneNames.Evs).Concat(SceneNames.Maths).Concat(SceneNames.Rhymes))
+            if (!ChoiceScreens.Contains(scene)) data.Add(scene);
+        return data;
+    }
+
+    /// <summary>Controllers of the lesson and practice screens, which show their own pages in place of the topic's picture.</summary>
+    static bool IsLesson(Controller c) => c.GetType().Namespace is "Lumikin.App.Lessons" or "Lumikin.App.Practice";
+
+    [Theory]
+    [MemberData(nameof(TopicScreens))]
+    public void Every_topic_screen_shows_its_lesson_or_a_picture_of_its_topic_that_says_its_word(string scene)
+    {
+        var app = TestContent.StartApp(data.Path);
+        Walk.Open(app, scene);
+        var picture = app.Engine.FindByPath("Frame/Picture");
+        if (picture == null)
+        {
+            var lessons = app.Engine.AllObjects().SelectMany(o => o.Components).OfType<Controller>().Where(IsLesson).ToList();
+            Assert.True(lessons.Count > 0, $"{scene} shows neither its lesson nor a topic picture");
+            return;
+        }
+        Assert.True(picture.ActiveInHierarchy, scene);
+        Assert.StartsWith("images/pics/", picture.GetComponent<Image>().Source);
+        app.Press("Frame/Picture");
+        var said = Assert.Single(app.Engine.Audio.History, h => h.oneShot);
+        Assert.StartsWith("audio/voice/", said.clip);
+        Assert.Equal(scene, app.Scene);
+    }
+
+    [Fact]
+    public void Menus_and_word_lists_show_their_choices_and_no_topic_picture()
+    {
+        foreach (var scene in ChoiceScreens)
         {
             var app = TestContent.StartApp(data.Path);
             Walk.Open(app, scene);
-            var picture = app.Engine.FindByPath("Frame/Picture");
-            if (picture == null) continue; // menus and word lists show their choices instead
-            Assert.True(picture.ActiveInHierarchy, scene);
-            Assert.StartsWith("images/pics/", picture.GetComponent<Image>().Source);
-            app.Press("Frame/Picture");
-            var said = Assert.Single(app.Engine.Audio.History, h => h.oneShot);
-            Assert.StartsWith("audio/voice/", said.clip);
-            Assert.Equal(scene, app.Scene);
+            Assert.True(app.Engine.FindByPath("Frame/Picture") == null, $"{scene} shows a topic picture");
+            // Its choices: buttons of its own besides the title bar's home and back.
+            var buttons = app.Engine.AllObjects()
+                .Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() != null && !o.Path.StartsWith("Frame/Title Bar/"))
+                .ToList();
+            Assert.True(buttons.Count >= 2, $"{scene} shows {buttons.Count} choice(s)");
         }
     }
 

@@ -108,7 +108,10 @@ public class ShareTests : IDisposable
         broken.Press(Share);
         Assert.Equal(new[] { $"new {Intent}()", $"static {Intent}.ACTION_SEND" }, broken.Java.Calls);
         Assert.Single(broken.Engine.Log.Faults);
+        // Ended: later frames make no more calls and no more faults.
         broken.Step(3);
+        Assert.Equal(new[] { $"new {Intent}()", $"static {Intent}.ACTION_SEND" }, broken.Java.Calls);
+        Assert.Single(broken.Engine.Log.Faults);
         Assert.Equal(SceneNames.Home, broken.Scene);
     }
 }

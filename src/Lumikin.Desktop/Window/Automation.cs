@@ -1,0 +1,62 @@
+using Lumikin.Platform;
+
+namespace Lumikin.Desktop.Window;
+
+/// <summary>
+/// What the command line asks of a run beyond the app itself: a frame limit (--frames), pictures
+/// of the window (--screenshot, --screenshot-every) and one picture of every scene (--shoot-all).
+/// Pictures are read in the frame and written by a <see cref="ScreenshotWriter"/> off it; every
+/// one asked for is on disk when these methods return.
+/// </summary>
+public static class Automation
+{
+    /// <summary>Frames each scene runs before its picture is taken with --shoot-all (about a second).</summary>
+    public const int ShootFrames = 60;
+
+    /// <summary>Runs the app until the window closes, the app quits or the frame limit; the exit code.</summary>
+    public static int Run(FrameLoop loop, CommandLine cl, Action<string> log)
+    {
+        using var shots = new ScreenshotWriter(log);
+        while (true)
+        {
+            bool closing = loop.Closing;
+            bool limit = cl.Frames is int n && loop.Frames + 1 >= n;
+            loop.Step(() =>
+            {
+                if (cl.Screenshot == null) return;
+                // The yes of the exit dialog is known only once the frame's handlers have run.
+                bool last = closing || limit || loop.QuitRequested;
+                if (last || (cl.ScreenshotEvery is int k && loop.Frames % k == 0)) shots.Capture(cl.Screenshot);
+            });
+            if (closing || limit || loop.QuitRequested) return 0;
+        }
+    }
+
+    /// <summary>
+    /// Shows every scene in turn for <see cref="ShootFrames"/> frames and saves its last frame as
+    /// DIR/&lt;scene name&gt;.png. 0 when every scene was shown, 1 when one could not be.
+    /// </summary>
+    public static int ShootAll(FrameLoop loop, Engine engine, string dir, Action<string> log)
+    {
+        using var shots = new ScreenshotWriter(log);
+        int failed = 0;
+        foreach (var name in engine.Scenes.Names)
+        {
+            engine.Scenes.Load(name);
+            string shot = Path.Combine(dir, name + ".png");
+            for (int i = 1; i <= ShootFrames; i++)
+            {
+                if (loop.Closing || loop.QuitRequested) return 0;
+                bool last = i == ShootFrames;
+                loop.Step(() => { if (last && engine.Scenes.Current == name) shots.Capture(shot); });
+            }
+            if (engine.Scenes.Current != name)
+            {
+                log($"scene '{name}' could not be shown; no picture");
+                failed++;
+            }
+        }
+        if (failed > 0) log($"{failed} scene(s) could not be shown");
+        return failed == 0 ? 0 : 1;
+    }
+}
