@@ -68,8 +68,7 @@ public sealed class PagerFixture : IDisposable
     public Controller Controller => Host.Obj("Pager").Components.OfType<Controller>().Single();
 
     /// <summary>A private field of the controller, such as its page index.</summary>
-    public T Field<T>(string name) =>
-        (T)Controller.GetType().GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.GetValue(Controller);
+    public T Field<T>(string name) => Fields.Get<T>(Controller, name);
 
     public static string PathList(int panels) => "[" + string.Join(", ", Enumerable.Range(0, panels).Select(Panel)) + "]";
 
