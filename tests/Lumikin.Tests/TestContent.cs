@@ -85,6 +85,13 @@ public sealed class Fixture : IDisposable
         _ => new byte[] { 0 },
     };
 
+    /// <summary>The content check over this folder with the test assembly's controllers: its problem lines.</summary>
+    public List<string> Check(params string[] requiredScenes) => ContentCheck.Run(new EngineOptions
+    {
+        ContentRoot = Root,
+        ControllerAssemblies = { typeof(Fixture).Assembly },
+    }, requiredScenes);
+
     public HeadlessHost Host(string first = null, string dataDir = null, bool isAndroid = true)
     {
         var h = new HeadlessHost(Root, new[] { typeof(Fixture).Assembly }, dataDir, isAndroid: isAndroid);

@@ -16,11 +16,7 @@ public class AssetCheckTests : IDisposable
     readonly Fixture fx = new();
     public void Dispose() => fx.Dispose();
 
-    List<string> Check() => ContentCheck.Run(new EngineOptions
-    {
-        ContentRoot = fx.Root,
-        ControllerAssemblies = { typeof(Fixture).Assembly },
-    }, new[] { "A" });
+    List<string> Check() => fx.Check("A");
 
     Fixture SoundContent() => fx
         .Asset("images/fine.png", Png(4, 4))

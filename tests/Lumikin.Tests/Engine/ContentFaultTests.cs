@@ -13,11 +13,7 @@ public class ContentFaultTests : IDisposable
     readonly Fixture fx = new();
     public void Dispose() => fx.Dispose();
 
-    List<string> Check() => ContentCheck.Run(new EngineOptions
-    {
-        ContentRoot = fx.Root,
-        ControllerAssemblies = { typeof(Fixture).Assembly },
-    }, new[] { "A" });
+    List<string> Check() => fx.Check("A");
 
     string OnlyProblem()
     {

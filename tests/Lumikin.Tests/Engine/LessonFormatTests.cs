@@ -22,11 +22,7 @@ public class LessonFormatTests : IDisposable
         lock (probe.Journal) probe.Journal.Clear();
     }
 
-    List<string> Check() => ContentCheck.Run(new EngineOptions
-    {
-        ContentRoot = fx.Root,
-        ControllerAssemblies = { typeof(Fixture).Assembly },
-    }, new[] { "A" });
+    List<string> Check() => fx.Check("A");
 
     const string Letters = """
         objects:

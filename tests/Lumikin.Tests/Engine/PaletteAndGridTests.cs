@@ -11,11 +11,7 @@ public class PaletteAndGridTests : IDisposable
     readonly Fixture fx = new();
     public void Dispose() => fx.Dispose();
 
-    List<string> Check() => ContentCheck.Run(new EngineOptions
-    {
-        ContentRoot = fx.Root,
-        ControllerAssemblies = { typeof(Fixture).Assembly },
-    }, new[] { "A" });
+    List<string> Check() => fx.Check("A");
 
     Fixture Palette(string yaml) => fx.Asset("palette.yaml", Encoding.UTF8.GetBytes(yaml));
 

@@ -8,11 +8,7 @@ public class SceneFileTests : IDisposable
     readonly Fixture fx = new();
     public void Dispose() => fx.Dispose();
 
-    List<string> Check() => ContentCheck.Run(new EngineOptions
-    {
-        ContentRoot = fx.Root,
-        ControllerAssemblies = { typeof(Fixture).Assembly },
-    }, new[] { "A" });
+    List<string> Check() => fx.Check("A");
 
     [Theory]
     [InlineData("objects:\n  - name: X\n    size: [1, 2]\n   tag: y\n", 4, "syntax")]
