@@ -55,6 +55,8 @@ public static class AppWindow
     /// <summary>Gives the window the application icon, which task bars and window switchers show; without the file the window has none.</summary>
     static void SetIcon()
     {
+        // A macOS window has no icon of its own (the Dock shows the program's); the window library would only complain.
+        if (OperatingSystem.IsMacOS()) return;
         if (!File.Exists(IconPath))
         {
             Console.Error.WriteLine($"lumikin: the window has no icon: {IconPath} is missing");
