@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Installs the system libraries the window, sound and tests need, when they are missing and we are root:
 # a virtual display (Xvfb) and xdotool for the window tests, software OpenGL (Mesa), the ALSA library
-# with its configuration (the sound tests catch the real output through ALSA's file plugin), and
-# xdg-open for links.
+# with its configuration (the sound tests catch the real output through ALSA's file plugin),
+# xdg-open for links, xprop to read what the desktop sees of the window (its icon and class), and
+# desktop-file-validate for the desktop entry.
 set -euo pipefail
 need=()
 have_lib() { for d in /usr/lib/x86_64-linux-gnu /usr/lib/aarch64-linux-gnu /usr/lib64 /usr/lib; do [ -e "$d/$1" ] && return 0; done; return 1; }
@@ -14,6 +15,8 @@ have_lib libX11.so.6 || need+=(libx11-6)
 have_lib libasound.so.2 || need+=(libasound2)
 [ -e /usr/share/alsa/alsa.conf ] || need+=(libasound2-data)
 command -v xdg-open >/dev/null 2>&1 || need+=(xdg-utils)
+command -v xprop >/dev/null 2>&1 || need+=(x11-utils)
+command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
 [ ${#need[@]} -eq 0 ] && exit 0
 if [ "$(id -u)" -ne 0 ]; then
   echo "setup: please install: ${need[*]}" >&2

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Lumikin.Platform;
 
 namespace Lumikin.Desktop;
@@ -19,6 +20,9 @@ public sealed class CommandLine
     public string ShootAll { get; private set; }
     public bool Check { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    /// <summary>Whether the preferences live where the user's data folder is, not at a --data-dir.</summary>
+    public bool DataDirIsDefault { get; private set; }
     public Dictionary<string, string> Settings { get; } = new();
 
     /// <summary>The options that give a setting, each with the setting's key.</summary>
@@ -34,7 +38,8 @@ public sealed class CommandLine
         Lumikin: a picture-and-sound learning app for young children.
 
         usage: Lumikin [options]
-          --data-dir DIR         keep preferences in DIR (default: the user's data folder)
+          --data-dir DIR         keep preferences in DIR (default: lumikin in the user's data
+                                 folder, $XDG_DATA_HOME or ~/.local/share)
           --content DIR          read scenes and assets from DIR
           --size WxH             window size in pixels (default 1280x720)
           --fullscreen           start full screen (F11 toggles)
@@ -48,12 +53,14 @@ public sealed class CommandLine
           --store-host HOST      store web host used in the share text (or {SettingKeys.StoreHostVariable})
           --ad-fail-rate R       share of house adverts that fail to load, 0 to 1 (or {SettingKeys.AdFailRateVariable})
           --check                check all content and exit (0 when sound)
+          --version              print the version and exit
           --help                 show this help
 
         exit codes:
           0   done (the window was closed, the app quit, or the frame limit was reached)
           1   faulty content: --check found problems, --shoot-all could not show a scene,
-              or the Home screen could not be built
+              the Home screen could not be built, or the content folder beside the
+              program is missing
           2   a wrong command line
           4   no X display to open the window on, or the display went away while running
           70  stopped by an internal fault
@@ -82,6 +89,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 case "--check": c.Check = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--data-dir": c.DataDir = PathValue("a folder"); break;
@@ -126,15 +134,12 @@ public sealed class CommandLine
             throw new ArgumentException("--screenshot-every needs --screenshot FILE");
         if (contentGiven && !Directory.Exists(c.ContentRoot))
             throw new ArgumentException($"--content: there is no folder {c.ContentRoot}");
-        c.DataDir ??= DefaultDataDir();
+        c.DataDirIsDefault = c.DataDir == null;
+        c.DataDir ??= DataFolder.Default();
         return c;
     }
 
-    static string DefaultDataDir()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var basePath = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(basePath)) basePath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(basePath, "Lumikin");
-    }
+    /// <summary>The program's version, as Directory.Build.props gives it.</summary>
+    public static string ProgramVersion { get; } =
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 }

@@ -7,7 +7,7 @@ namespace Lumikin.Desktop;
 public static class ExitCode
 {
     public const int Ok = 0;
-    /// <summary>The content is faulty: --check found problems, --shoot-all could not show a scene, or the Home screen could not be built.</summary>
+    /// <summary>The content is faulty or missing: --check found problems, --shoot-all could not show a scene, the Home screen could not be built, or there is no content folder beside the program.</summary>
     public const int Content = 1;
     /// <summary>The command line asks for something that cannot be done.</summary>
     public const int BadCommandLine = 2;
@@ -33,7 +33,21 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return ExitCode.Ok;
         }
+        if (cl.Version)
+        {
+            Console.Out.WriteLine($"{LumikinApp.Title} {CommandLine.ProgramVersion}");
+            return ExitCode.Ok;
+        }
+        // A --content folder that is not there is a wrong command line (see CommandLine); the
+        // folder beside the program missing means the program was copied or unpacked without it.
+        if (!Directory.Exists(cl.ContentRoot))
+        {
+            Console.Error.WriteLine($"lumikin: the app's content is missing: there is no folder {cl.ContentRoot} beside the program (unpack the whole package, or give --content DIR)");
+            return ExitCode.Content;
+        }
         if (cl.Check) return Check(cl);
+        if (cl.DataDirIsDefault && DataFolder.CarryOver(DataFolder.Earlier(), cl.DataDir) is { } carried)
+            Console.Error.WriteLine($"lumikin: {carried}");
         return DesktopApp.Run(cl);
     }
 

@@ -43,9 +43,31 @@ public static class AppWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(60);
+        SetIcon();
         MouseButtonHook.Install();
         if (fullscreen) ToggleFullscreen();
         return true;
+    }
+
+    /// <summary>The window's icon (the application icon at 256 px), shipped beside the program.</summary>
+    public static string IconPath => Path.Combine(AppContext.BaseDirectory, "lumikin.png");
+
+    /// <summary>Gives the window the application icon, which task bars and window switchers show; without the file the window has none.</summary>
+    static void SetIcon()
+    {
+        // A macOS window has no icon of its own (the Dock shows the program's); the window library would only complain.
+        if (OperatingSystem.IsMacOS()) return;
+        if (!File.Exists(IconPath))
+        {
+            Console.Error.WriteLine($"lumikin: the window has no icon: {IconPath} is missing");
+            return;
+        }
+        var icon = Raylib.LoadImage(IconPath);
+        if (icon.Width == 0) return; // raylib has said why
+        // The window library takes 8-bit RGBA pixels only.
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>Full screen at the desktop's own resolution, or back to the window.</summary>
