@@ -7,12 +7,15 @@ namespace Lumikin.App.Practice;
 /// own steps: it listens to the check button after the exercise has judged, reads the marks the
 /// exercise showed, and answers with "well done" and a chime when every token is right, "try
 /// again" and a soft sound otherwise, and a cheer with the party picture when the last question
-/// is all right (the exercise shows neither next nor reset after the last question). The first
-/// time the check button lights up it reminds the child to press it.
+/// is all right (the exercise shows neither next nor reset after the last question). When the
+/// screen starts, once its player has said the instruction, it says which way the numbers go;
+/// the first time the check button lights up it reminds the child to press it.
 /// </summary>
 public sealed class ordering_feedback : Controller
 {
     public AscendingOrder_exp manager;
+    /// <summary>Which way the numbers go, said after the instruction the player starts with.</summary>
+    public AudioClip direction;
     public AudioClip well_done;
     public AudioClip try_again;
     public AudioClip finished;
@@ -28,7 +31,13 @@ public sealed class ordering_feedback : Controller
     {
         voice = GetComponent<SoundPlayer>();
         manager.check_btn.OnClick.AddListener(() => Engine.SafeCall(this, nameof(judged), judged));
+        Invoke(nameof(say_direction), (voice.Clip?.Length ?? 0f) + InstructionGap);
     }
+
+    /// <summary>The pause between the instruction and the direction, in seconds.</summary>
+    const float InstructionGap = 0.4f;
+
+    void say_direction() => Say(direction);
 
     protected override void Update()
     {

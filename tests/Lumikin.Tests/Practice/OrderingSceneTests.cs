@@ -98,8 +98,14 @@ public class OrderingSceneTests
         Assert.False(app.Shown(Next));
         Assert.False(CheckOn(app));
         Assert.False(app.Shown(Cheer));
-        Assert.Contains(app.Engine.Audio.History, p => p.clip == "audio/voice/lines/drag_numbers.ogg" && p.objectPath == "Feedback");
         problems.AddRange(Problems(app, $"{scene} start"));
+        // The instruction, then, once it has been said, which way the numbers go.
+        app.Advance(3);
+        var instruction = app.Engine.Audio.History.Where(p => p.objectPath == "Feedback").ToList();
+        Assert.Equal(new[] { "audio/voice/lines/drag_numbers.ogg", ascending ? "audio/voice/lines/smallest_first.ogg" : "audio/voice/lines/biggest_first.ogg" },
+            instruction.Select(p => p.clip));
+        var said = app.Engine.Clips.Get("audio/voice/lines/drag_numbers.ogg").Length;
+        Assert.InRange(instruction[1].time - instruction[0].time, said, said + 0.5);
 
         for (int q = 0; q < 5; q++)
         {
@@ -110,9 +116,9 @@ public class OrderingSceneTests
             int n = app.Engine.Audio.History.Count;
             app.Press(Check);
             Assert.Equal("RRRRR", Marks(app));
-            var said = PlaysSince(app, n);
-            Assert.Contains(said, p => p.clip == "audio/sfx/yay.ogg" && p.oneShot);
-            Assert.Contains(said, p => p.clip == (q < 4 ? "audio/voice/lines/well_done.ogg" : "audio/voice/lines/you_did_it.ogg"));
+            var answer = PlaysSince(app, n);
+            Assert.Contains(answer, p => p.clip == "audio/sfx/yay.ogg" && p.oneShot);
+            Assert.Contains(answer, p => p.clip == (q < 4 ? "audio/voice/lines/well_done.ogg" : "audio/voice/lines/you_did_it.ogg"));
             Assert.False(app.Shown(Reset));
             Assert.Equal(q < 4, app.Shown(Next));
             Assert.Equal(q == 4, app.Shown(Cheer));
