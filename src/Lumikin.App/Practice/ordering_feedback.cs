@@ -7,7 +7,8 @@ namespace Lumikin.App.Practice;
 /// own steps: it listens to the check button after the exercise has judged, reads the marks the
 /// exercise showed, and answers with "well done" and a chime when every token is right, "try
 /// again" and a soft sound otherwise, and a cheer with the party picture when the last question
-/// is all right (the exercise shows neither next nor reset after the last question). When the
+/// is all right (the exercise shows neither next nor reset after the last question), taken
+/// away again if the child then moves the numbers out of order and checks. When the
 /// screen starts, once its player has said the instruction, it says which way the numbers go;
 /// the first time the check button lights up it reminds the child to press it.
 /// </summary>
@@ -52,6 +53,8 @@ public sealed class ordering_feedback : Controller
         for (int i = 0; i < manager.drag_list.Length; i++)
             allRight &= i < manager.correct_img.Length && manager.correct_img[i].ActiveSelf;
         bool last = !manager.next_btn.ActiveSelf && !manager.reset_btn.ActiveSelf;
+        // The cheer stands only while the last question is judged all right.
+        cheer.SetActive(last && allRight);
         if (!allRight)
         {
             Say(try_again);
@@ -60,7 +63,6 @@ public sealed class ordering_feedback : Controller
         }
         Say(last ? finished : well_done);
         voice.PlayOneShot(yay);
-        if (last) cheer.SetActive(true);
     }
 
     void Say(AudioClip clip)

@@ -128,6 +128,18 @@ public class OrderingSceneTests
         Assert.Empty(problems);
         Assert.Empty(app.Engine.Log.Faults);
 
+        // Two numbers moved out of order and checked again: no more cheer, but a kind try again.
+        var a = app.CentreOf(Token(1));
+        var b = app.CentreOf(Token(2));
+        app.Drag(a, new Vector2(640, 250));
+        app.Drag(b, a);
+        app.Drag(app.CentreOf(Token(1)), b);
+        int before = app.Engine.Audio.History.Count;
+        app.Press(Check);
+        Assert.Equal("WWRRR", Marks(app));
+        Assert.False(app.Shown(Cheer));
+        Assert.Contains(PlaysSince(app, before), p => p.clip == "audio/voice/lines/try_again.ogg");
+
         // From the end, back leads to the demonstration of the screen's own direction.
         app.Press(Walk.Back);
         app.Step();
