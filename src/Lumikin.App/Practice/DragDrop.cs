@@ -13,36 +13,36 @@ public sealed class DragDrop : Controller, IPointerDownHandler, IBeginDragHandle
 {
     // The engine has one interface canvas; its scale factor turns screen pixels into canvas units.
     Canvas canvas;
-    Layout rectTransform;
-    CanvasGroup canvasGroup;
+    Layout layout;
+    CanvasGroup group;
     /// <summary>The world position at the start of the latest drag; before the first, what the scene gave.</summary>
     public Vector3 start_pos;
 
     protected override void Awake()
     {
         canvas = Engine.Canvas;
-        rectTransform = Owner.Layout;
-        canvasGroup = GetComponent<CanvasGroup>();
+        layout = Owner.Layout;
+        group = GetComponent<CanvasGroup>();
     }
 
     public void OnPointerDown(PointerEventData eventData) { }
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        canvasGroup.Alpha = 0.6f;
-        canvasGroup.BlocksRaycasts = false;
+        group.Alpha = 0.6f;
+        group.BlocksRaycasts = false;
         Owner.SetAsLastSibling();
         start_pos = Owner.Position;
     }
 
     /// <summary>Follows the pointer's movement, in canvas units: the same factor divides both components.</summary>
     public void OnDrag(PointerEventData eventData) =>
-        rectTransform.AnchoredPosition += eventData.delta / canvas.ScaleFactor;
+        layout.AnchoredPosition += eventData.delta / canvas.ScaleFactor;
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        canvasGroup.Alpha = 1f;
-        canvasGroup.BlocksRaycasts = true;
+        group.Alpha = 1f;
+        group.BlocksRaycasts = true;
     }
 
     /// <summary>Another element was let go over this one: this one goes back to its own drag's start.</summary>
