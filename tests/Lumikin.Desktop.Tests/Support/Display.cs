@@ -45,9 +45,27 @@ public static class X11
         }
     }
 
-    /// <summary>Moves the pointer to (x, y) in the window (top left origin), once the X server has it there.</summary>
-    public static void MoveTo(string window, int x, int y) =>
+    /// <summary>
+    /// Moves the pointer to (x, y) in the window (top left origin), once the X server has it there.
+    /// A synced move to where the pointer already is would wait for a motion that never comes, so
+    /// that case is skipped.
+    /// </summary>
+    public static void MoveTo(string window, int x, int y)
+    {
+        if (PointerAt(window) == (x, y)) return;
         Run("mousemove", "--window", window, "--sync", x.ToString(), y.ToString());
+    }
+
+    /// <summary>Where the pointer is now, in the window's own coordinates.</summary>
+    static (int x, int y) PointerAt(string window)
+    {
+        static int Value(string shell, string name) =>
+            int.Parse(shell.Split('\n').Select(l => l.Trim()).First(l => l.StartsWith(name + "=")).Substring(name.Length + 1));
+        var (code, mouse) = Xdotool("getmouselocation", "--shell");
+        var (code2, geometry) = Xdotool("getwindowgeometry", "--shell", window);
+        if (code != 0 || code2 != 0) return (int.MinValue, int.MinValue);
+        return (Value(mouse, "X") - Value(geometry, "X"), Value(mouse, "Y") - Value(geometry, "Y"));
+    }
 
     /// <summary>
     /// Clicks at (x, y) as a finger would: presses, waits until <paramref name="pressedSeen"/> has
