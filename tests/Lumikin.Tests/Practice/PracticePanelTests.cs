@@ -119,6 +119,37 @@ public class PracticePanelTests : IDisposable
     }
 
     [Fact]
+    public void A_balloon_caught_comes_in_front_of_the_others_while_they_keep_their_places()
+    {
+        var app = OpenPractice();
+        app.Press($"{Choices}/Balloons");
+        var balloons = BalloonObjects(app);
+        var (first, second) = (balloons[0], balloons[1]);
+        // The second balloon, drawn above the first, over its right half.
+        first.Position = new Vector3(400, 300, 0);
+        second.Position = new Vector3(460, 300, 0);
+        var sky = app.Obj(Balloons + "/Sky");
+        Assert.True(sky.Children.ToList().IndexOf(first) < sky.Children.ToList().IndexOf(second));
+
+        app.Engine.Input.PointerDown(new Vector2(360, 300));   // on the first, clear of the second
+        app.Step();
+        Assert.Same(first, sky.Children[^1]);
+        app.Engine.Input.PointerMove(new Vector2(700, 400));
+        app.Step();
+        Assert.Same(first, app.Engine.HitTest(new Vector2(700, 400)));
+        app.Engine.Input.PointerUp(new Vector2(700, 400));
+        app.Step();
+        Assert.Equal(new Vector2(400, 300 + 20f / 60), new Vector2(first.Position.X, MathF.Round(first.Position.Y, 3)), new ToleranceComparer());
+        Assert.Equal(balloons.Count, sky.Children.Count);
+    }
+
+    sealed class ToleranceComparer : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.01f;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Fact]
     public void Once_the_last_balloon_has_floated_out_over_the_top_the_whole_set_starts_again_from_its_places()
     {
         var app = OpenPractice();
