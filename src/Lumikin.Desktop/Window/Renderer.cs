@@ -26,6 +26,7 @@ public sealed class Renderer : IDisposable
     readonly TextureCache textures;
     readonly FontCache fonts;
     readonly ShapeShader shapes;
+    readonly MaterialShaders materials;
     float screenHeight;
 
     public Renderer(Engine engine, TextureCache textures, FontCache fonts)
@@ -34,6 +35,7 @@ public sealed class Renderer : IDisposable
         this.textures = textures;
         this.fonts = fonts;
         shapes = new ShapeShader();
+        materials = new MaterialShaders(MaterialShaders.App, engine.Log.Info);
         if (!shapes.Ok) engine.Log.Info("shape shader did not compile; shapes are drawn without smooth edges");
     }
 
@@ -133,6 +135,8 @@ public sealed class Renderer : IDisposable
     void DrawImage(SceneObject o, Image img, Rectangle rect, Inherited s)
     {
         var colour = Tint(img.Colour, s);
+        // A picture with a material of a window shader is drawn by it; otherwise, plainly.
+        if (img.Material != null && materials.Draw(img.Material, rect, Straight(colour))) return;
         float scale = engine.Canvas.ScaleFactor;
         if (!string.IsNullOrEmpty(img.Source))
         {
@@ -243,5 +247,9 @@ public sealed class Renderer : IDisposable
     static RlColor Premultiplied(Colour c) =>
         Straight(new Colour(c.r * c.a, c.g * c.a, c.b * c.a, c.a));
 
-    public void Dispose() => shapes.Dispose();
+    public void Dispose()
+    {
+        materials.Dispose();
+        shapes.Dispose();
+    }
 }

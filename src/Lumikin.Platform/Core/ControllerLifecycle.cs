@@ -44,7 +44,7 @@ internal sealed class ControllerLifecycle
     public void OnActiveChanged(SceneObject obj, bool nowActive)
     {
         if (nowActive) Enable(obj);
-        else Disable(obj);
+        else Disable(obj, hiddenNow: true);
     }
 
     /// <summary>A component added at run time to a shown object is told at once, like one shown with its scene.</summary>
@@ -101,9 +101,13 @@ internal sealed class ControllerLifecycle
         }
     }
 
-    void Disable(SceneObject obj)
+    /// <summary>
+    /// Tells a tree that it is no longer shown. The object just hidden is told whatever its own
+    /// flag now says; below it, a child that was hidden already was told when it was.
+    /// </summary>
+    void Disable(SceneObject obj, bool hiddenNow = false)
     {
-        if (!obj.ActiveSelf) return;
+        if (!hiddenNow && !obj.ActiveSelf) return;
         foreach (var ch in obj.Children.ToArray()) Disable(ch);
         foreach (var c in obj.Components)
         {

@@ -34,6 +34,7 @@ internal static class ComponentReaders
         ["text"] = (Text, false),
         ["button"] = (Button, false),
         ["toggle"] = (Toggle, false),
+        ["toggle_group"] = (ToggleGroup, true),
         ["sound"] = (Sound, false),
         ["trigger"] = (Trigger, true),
         ["group"] = (Group, false),
@@ -128,17 +129,41 @@ internal static class ComponentReaders
         var t = new Toggle();
         o.AddComponentInternal(t);
         v.ExpectMap("toggle");
-        v.OnlyKeys("toggle", "on", "changed", "target", "checkmark", "interactable");
+        v.OnlyKeys("toggle", "on", "changed", "target", "checkmark", "interactable", "group");
         if (v.Get("on") is { } on) t.SetIsOnWithoutNotify(on.AsBool());
         if (v.Get("interactable") is { } i) t.Interactable = i.AsBool();
         if (v.Get("checkmark") is { IsNull: false } cm)
             b.Later.Add(() => { t.Checkmark = ControllerBinder.ResolvePath(cm, b); t.Checkmark.SetActiveSilently(t.IsOn); });
+        if (v.Get("group") is { IsNull: false } g)
+            b.Later.Add(() => JoinGroup(t, g, b));
         if (v.Get("changed") is { IsNull: false } changed)
             ControllerBinder.Bind(changed, v.Get("target"), null, ControllerBinder.HandlerKind.Toggle, b, (c, m) =>
             {
                 bool takesBool = m.GetParameters().Length == 1;
                 t.OnValueChanged.AddListener(value => b.Engine.SafeCall(c, m.Name, () => m.Invoke(c, takesBool ? new object[] { value } : null)));
             });
+    }
+
+    /// <summary>A toggle joins the group on the object at the path; two of a group may not start on.</summary>
+    static void JoinGroup(Toggle t, Node path, SceneBuild b)
+    {
+        var obj = ControllerBinder.ResolvePath(path, b);
+        var group = obj.GetComponent<ToggleGroup>() ?? throw path.Error($"object '{path.Value}' has no toggle_group");
+        if (t.IsOn && group.ActiveToggle is { } other)
+            throw path.Error($"'{t.Owner.Path}' and '{other.Owner.Path}' of the group '{path.Value}' both start on");
+        t.Group = group;
+    }
+
+    static void ToggleGroup(Node v, SceneObject o, SceneBuild b)
+    {
+        var g = new ToggleGroup();
+        if (!v.IsNull)
+        {
+            v.ExpectMap("toggle_group");
+            v.OnlyKeys("toggle_group", "switch_off");
+            if (v.Get("switch_off") is { } off) g.AllowSwitchOff = off.AsBool();
+        }
+        o.AddComponentInternal(g);
     }
 
     static void Events(Node v, SceneObject o, SceneBuild b)

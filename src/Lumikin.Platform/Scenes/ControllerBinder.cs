@@ -65,6 +65,7 @@ internal static class ControllerBinder
             return System.Enum.TryParse(type, v.AsString(), true, out var e) ? e : throw v.Error($"'{v.Value}' is not a {type.Name}");
         if (type == typeof(AudioClip)) return b.Clip(v);
         if (type == typeof(Material)) return b.Engine.MaterialNamed(v.AsString());
+        if (EventFields.ArgumentOf(type) is { } argument) return EventFields.Build(v, type, argument, what, b);
         if (type == typeof(SceneObject)) return ResolvePath(v, b);
         if (type == typeof(Layout)) return ResolvePath(v, b).Layout;
         if (typeof(Component).IsAssignableFrom(type))
@@ -131,7 +132,7 @@ internal static class ControllerBinder
         });
     }
 
-    static Controller FirstController(Type type, IEnumerable<SceneObject> roots)
+    internal static Controller FirstController(Type type, IEnumerable<SceneObject> roots)
     {
         foreach (var r in roots)
         {

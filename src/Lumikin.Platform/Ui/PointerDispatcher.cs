@@ -111,6 +111,8 @@ internal sealed class PointerDispatcher
         if (b != null && b.IsInteractable) b.IsHeld = true;
         if (downTarget != null) Send<IPointerDownHandler>(downTarget, "OnPointerDown", h => h.OnPointerDown(data),
             pe => pe.Down.Invoke(data));
+        if (dragTarget != null && !dragTarget.IsDestroyed)
+            Send<IInitializePotentialDragHandler>(dragTarget, "OnInitializePotentialDrag", h => h.OnInitializePotentialDrag(data));
     }
 
     void Move(Vector2 p)

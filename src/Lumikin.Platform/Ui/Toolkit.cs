@@ -59,10 +59,15 @@ public sealed class Button : Component
     public bool Says { get; set; }
 }
 
-/// <summary>An on/off switch; a press flips it and raises the value-changed event.</summary>
+/// <summary>
+/// An on/off switch; a press flips it and raises the value-changed event. In a
+/// <see cref="ToggleGroup"/>, turning one on turns the others off first (each of them reports), so
+/// the one chosen reports last; and unless the group allows none, the last one on stays on.
+/// </summary>
 public sealed class Toggle : Component
 {
     bool isOn;
+    ToggleGroup group;
     public bool Interactable { get; set; } = true;
     /// <summary>Takes presses now (<see cref="CanvasGroup.AllowsInteraction"/>); drawn dimmed when not.</summary>
     public bool IsInteractable => CanvasGroup.AllowsInteraction(Owner, Interactable);
@@ -70,23 +75,60 @@ public sealed class Toggle : Component
     /// <summary>Shown while on (optional).</summary>
     public SceneObject Checkmark { get; set; }
 
-    public bool IsOn
+    /// <summary>The group this toggle belongs to, if any; setting it joins that group and leaves the old one.</summary>
+    public ToggleGroup Group
     {
-        get => isOn;
+        get => group;
         set
         {
-            if (isOn == value) return;
-            isOn = value;
-            if (Checkmark != null) Checkmark.SetActive(value);
-            OnValueChanged.Invoke(value);
+            if (group == value) return;
+            group?.Leave(this);
+            group = value;
+            group?.Join(this);
         }
     }
 
-    /// <summary>Sets the value without raising the event.</summary>
-    public void SetIsOnWithoutNotify(bool value)
+    public bool IsOn
     {
+        get => isOn;
+        set => Set(value, notify: true);
+    }
+
+    /// <summary>Sets the value without raising this toggle's event (others of its group turned off still report).</summary>
+    public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
+
+    void Set(bool value, bool notify)
+    {
+        if (isOn == value) return;
+        if (!value && group != null && !group.AllowSwitchOff && !group.AnyOtherOn(this)) return;
         isOn = value;
         if (Checkmark != null) Checkmark.SetActive(value);
+        if (value) group?.TurnOthersOff(this);
+        if (notify) OnValueChanged.Invoke(value);
+    }
+}
+
+/// <summary>
+/// Toggles of which at most one is on: choosing one turns the one that was on off. With
+/// <see cref="AllowSwitchOff"/> false (the default) pressing the toggle that is on leaves it on.
+/// </summary>
+public sealed class ToggleGroup : Component
+{
+    readonly List<Toggle> toggles = new();
+    public bool AllowSwitchOff { get; set; }
+    /// <summary>The members, in the order they joined (the scene's order).</summary>
+    public IReadOnlyList<Toggle> Toggles => toggles;
+    /// <summary>The member that is on, if any.</summary>
+    public Toggle ActiveToggle => toggles.FirstOrDefault(t => t.IsOn);
+
+    internal void Join(Toggle t) { if (!toggles.Contains(t)) toggles.Add(t); }
+    internal void Leave(Toggle t) => toggles.Remove(t);
+    internal bool AnyOtherOn(Toggle t) => toggles.Any(o => o != t && o.IsOn);
+
+    internal void TurnOthersOff(Toggle chosen)
+    {
+        foreach (var t in toggles.ToArray())
+            if (t != chosen && t.IsOn) t.IsOn = false;
     }
 }
 

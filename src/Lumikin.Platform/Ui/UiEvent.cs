@@ -15,8 +15,12 @@ public sealed class UiEvent
     public void Invoke() { foreach (var l in listeners.ToArray()) l(); }
 }
 
-/// <summary>An event whose listeners receive one argument.</summary>
-public sealed class UiEvent<T>
+/// <summary>
+/// An event whose listeners receive one argument. A controller's field of a class derived from it
+/// (say <c>class ColourPicked : UiEvent&lt;Colour&gt;</c>) is an event the scene can bind listeners to,
+/// as code can with <see cref="AddListener"/>.
+/// </summary>
+public class UiEvent<T>
 {
     readonly List<Action<T>> listeners = new();
     public void AddListener(Action<T> a) => listeners.Add(a);
