@@ -90,7 +90,7 @@ public class PracticePanelTests : IDisposable
         app.Obj(Balloons + "/Sky").Children.ToList();
 
     [Fact]
-    public void Balloons_start_below_the_screen_across_it_and_pass_under_home_back_and_the_title()
+    public void Balloons_start_across_the_screen_a_few_in_view_the_rest_below_and_pass_under_home_back_and_the_title()
     {
         var app = OpenPractice();
         app.Press($"{Choices}/Balloons");
@@ -98,7 +98,10 @@ public class PracticePanelTests : IDisposable
         var records = ContentData.ReadList(TestContent.AppContentRoot, "balloons");
         Assert.Equal(records.Count, balloons.Count);
         Assert.True(balloons.Count >= 6);
-        Assert.All(balloons, b => Assert.True(b.Layout.CanvasRect.yMax < 150, $"{b.Path} starts in view"));
+        // Something to catch at once, low in the sky, and more to come from below the bottom edge.
+        Assert.Contains(balloons, b => b.Layout.CanvasRect.y > 0);
+        Assert.All(balloons, b => Assert.True(b.Layout.CanvasRect.yMax < 520, $"{b.Path} starts high in the sky"));
+        Assert.True(balloons.Count(b => b.Layout.CanvasRect.yMax < 0) >= balloons.Count / 2, "too few come up from below");
         Assert.True(balloons.Select(b => b.Layout.CanvasRect.y).Distinct().Count() > balloons.Count / 2, "the heights are not staggered");
         Assert.InRange(balloons.Min(b => b.Layout.CanvasPivot.X), 0, 300);
         Assert.InRange(balloons.Max(b => b.Layout.CanvasPivot.X), 980, 1280);
@@ -125,6 +128,7 @@ public class PracticePanelTests : IDisposable
         app.Press($"{Choices}/Balloons");
         var balloons = BalloonObjects(app);
         var (first, second) = (balloons[0], balloons[1]);
+        foreach (var other in balloons.Skip(2)) other.Position = new Vector3(other.Position.X, -400, 0);
         // The second balloon, drawn above the first, over its right half.
         first.Position = new Vector3(400, 300, 0);
         second.Position = new Vector3(460, 300, 0);
@@ -150,7 +154,7 @@ public class PracticePanelTests : IDisposable
     }
 
     [Fact]
-    public void Once_the_last_balloon_has_floated_out_over_the_top_the_whole_set_starts_again_from_its_places()
+    public void Once_the_last_balloon_has_floated_out_over_the_top_the_whole_set_comes_back_from_below_in_its_stagger()
     {
         var app = OpenPractice();
         app.FrameSeconds = 0.1f;
@@ -159,6 +163,9 @@ public class PracticePanelTests : IDisposable
         var records = ContentData.ReadList(TestContent.AppContentRoot, "balloons");
         var places = records.Select(r => new Vector2(float.Parse(r["x"], CultureInfo.InvariantCulture), float.Parse(r["y"], CultureInfo.InvariantCulture))).ToList();
         bool Gone(SceneObject b) => b.Layout.CanvasRect.y >= 720;
+        // Some start in view; the set comes back moved down just so far that the highest is below the edge.
+        float drop = Math.Max(0, balloons.Max(b => b.Layout.CanvasRect.yMax));
+        Assert.Contains(balloons, b => b.Layout.CanvasRect.y > 0);
 
         bool restarted = false;
         for (int frame = 0; frame < 2000 && !restarted; frame++)
@@ -173,12 +180,13 @@ public class PracticePanelTests : IDisposable
             }
         }
         Assert.True(restarted, "the sky stayed empty");
-        // Each back at its place, risen by the one frame that followed.
+        // Each back in its place moved down by the drop, all below the bottom edge, risen by the one frame that followed.
         for (int i = 0; i < balloons.Count; i++)
         {
             var at = balloons[i].Layout.CanvasPivot;
             Assert.Equal(places[i].X, at.X, 2);
-            Assert.Equal(places[i].Y + 20 * app.FrameSeconds, at.Y, 2);
+            Assert.Equal(places[i].Y - drop + 20 * app.FrameSeconds, at.Y, 2);
+            Assert.True(balloons[i].Layout.CanvasRect.yMax <= 20 * app.FrameSeconds + 0.01f, $"balloon {i} came back in view");
         }
     }
 
