@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using Lumikin.Desktop.Window;
 
@@ -11,7 +12,7 @@ public readonly record struct Frame(long Number, string Scene, double WorkMs, do
 public sealed class FrameLogReader
 {
     readonly string path;
-    readonly StringBuilder partial = new();
+    readonly List<byte> partial = new();
     long offset;
     int[] columns;
 
@@ -32,12 +33,13 @@ public sealed class FrameLogReader
         var bytes = new byte[fs.Length - offset];
         int read = fs.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
         offset += read;
-        partial.Append(Encoding.UTF8.GetString(bytes, 0, read));
-        var text = partial.ToString();
-        int end = text.LastIndexOf('\n');
+        partial.AddRange(bytes.AsSpan(0, read));
+        // Whole lines only, cut at a line break so that no character is cut in two.
+        int end = partial.LastIndexOf((byte)'\n');
         if (end < 0) return;
-        partial.Clear().Append(text, end + 1, text.Length - end - 1);
-        foreach (var line in text[..end].Split('\n')) Take(line);
+        var text = Encoding.UTF8.GetString(CollectionsMarshal.AsSpan(partial)[..end]);
+        partial.RemoveRange(0, end + 1);
+        foreach (var line in text.Split('\n')) Take(line);
     }
 
     void Take(string line)

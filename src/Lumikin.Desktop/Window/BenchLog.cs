@@ -28,6 +28,8 @@ namespace Lumikin.Desktop.Window;
 /// </list>
 /// Writing a line allocates nothing, so the log does not add to what it counts. Each line is
 /// handed to the system as it is written, so a reader can follow the file while the program runs.
+/// The bare window that the app is measured against (bench/Reference) is built with this same
+/// file, so it uses nothing of the app's.
 /// </summary>
 public sealed class BenchLog : IDisposable
 {
