@@ -47,6 +47,7 @@ public sealed class Bench
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new BenchFailed("no DISPLAY: bench/run.sh starts a virtual display when there is none");
         var loadBefore = Machine.LoadAverage();
+        double startLoad = Machine.LoadNow();
         using var sound = new SoundSink();
         var clock = Stopwatch.StartNew();
 
@@ -92,7 +93,11 @@ public sealed class Bench
             Say($"headless {i + 1}/{o.HeadlessRuns}: {headless[^1].Fps:F0} frames a second at Home");
         }
 
-        var machine = Machine.Describe(glRenderer, o.Display, loadBefore);
+        double busiest = Math.Max(startLoad, Machine.LoadNow());
+        // Other work on the machine takes CPU time and cores from what is measured.
+        if (busiest > Environment.ProcessorCount / 3.0)
+            Warn($"the machine was busy with other work (load average up to {busiest:F1} on {Environment.ProcessorCount} cores): the figures are less steady than on an idle machine");
+        var machine = Machine.Describe(glRenderer, o.Display, loadBefore, Machine.LoadAverage());
         var report = new Report(o, machine, scenes.Count, apps, bares, tours, shoots, headless, warnings, clock.Elapsed);
         var text = report.Markdown();
         Console.Out.Write(text);

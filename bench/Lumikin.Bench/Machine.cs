@@ -5,7 +5,7 @@ namespace Lumikin.Bench;
 /// <summary>What the figures were measured on.</summary>
 public static class Machine
 {
-    public static List<(string What, string Value)> Describe(string glRenderer, string display, string loadBefore)
+    public static List<(string What, string Value)> Describe(string glRenderer, string display, string loadBefore, string loadAfter)
     {
         var cpu = Lines("/proc/cpuinfo").Select(l => l.Split(':', 2)).FirstOrDefault(p => p.Length == 2 && p[0].Trim() == "model name")?[1].Trim();
         var mem = Lines("/proc/meminfo").FirstOrDefault(l => l.StartsWith("MemTotal:"))?.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -20,12 +20,16 @@ public static class Machine
             (".NET", RuntimeInformation.FrameworkDescription),
             ("GL renderer", glRenderer ?? "unknown"),
             ("display", display),
-            ("load average before the runs", loadBefore),
+            ("load average (1, 5, 15 minutes) before and after the runs", $"{loadBefore}; {loadAfter}"),
         };
     }
 
     /// <summary>The system's load averages over 1, 5 and 15 minutes.</summary>
     public static string LoadAverage() => Lines("/proc/loadavg").FirstOrDefault() is { } l ? string.Join(" ", l.Split(' ').Take(3)) : "unknown";
+
+    /// <summary>The load average over the last minute, or NaN.</summary>
+    public static double LoadNow() =>
+        double.TryParse(LoadAverage().Split(' ')[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var l) ? l : double.NaN;
 
     static IEnumerable<string> Lines(string path)
     {
