@@ -124,6 +124,17 @@ public sealed class TourAndFrameLogTests : IDisposable
         Assert.Contains("--bench-log FILE", CommandLine.Usage);
     }
 
+    [WindowFact]
+    public void A_frame_log_that_cannot_be_written_is_a_wrong_command_line_told_in_one_line()
+    {
+        var path = Path.Combine(dir.File("no such folder"), "frames.tsv");
+        using var app = AppRun.Start(new[] { "--data-dir", dir.File("data"), "--bench-log", path, "--frames", "5" });
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end\n" + app.Output);
+        Assert.True(app.ExitCode == 2, $"exit code {app.ExitCode}\n{app.Output}");
+        Assert.Contains(app.StderrLines, l => l.StartsWith($"lumikin: --bench-log: cannot write {path}"));
+        Assert.False(File.Exists(path));
+    }
+
     static string Plain(string name) => $"scene: {name}\nobjects:\n  - {{name: Paper, stretch: true, image: {{color: \"#4CB860\"}}}}\n";
 
     [WindowFact]
