@@ -6,8 +6,8 @@ namespace Lumikin.Bench;
 /// <summary>
 /// Where a measured program's sound goes: ALSA's null output, taken no faster than real time.
 /// Left to itself the null output takes samples as fast as the mixer makes them, and the sound
-/// thread then keeps a whole core busy (the bare window used three times the CPU it uses with
-/// a real device). So the default device here is ALSA's file plugin in front of the null output,
+/// thread then keeps a whole core busy (the bare window used three times the CPU a frame that
+/// it uses when paced: 24 ms against 8). So the default device here is ALSA's file plugin in front of the null output,
 /// writing 16-bit stereo at 48 kHz into a named pipe that a thread of ours reads at that rate:
 /// the program mixes at the pace of a real device, and the reading is our CPU, not its.
 /// </summary>
