@@ -18,6 +18,10 @@ public sealed class CommandLine
     /// <summary>With --screenshot, also save the picture every this many frames while running.</summary>
     public int? ScreenshotEvery { get; private set; }
     public string ShootAll { get; private set; }
+    /// <summary>Show every scene in turn for this many frames each (--tour), then the first screen again.</summary>
+    public int? Tour { get; private set; }
+    /// <summary>Write one line per frame to this file for the benchmark (--bench-log).</summary>
+    public string BenchLog { get; private set; }
     public bool Check { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
@@ -49,6 +53,11 @@ public sealed class CommandLine
           --screenshot FILE      save the last frame as a PNG
           --screenshot-every K   with --screenshot, also save it every K frames
           --shoot-all DIR        save one PNG of every scene, named after the scene
+          --tour FRAMES          show every scene in turn for FRAMES frames each, in the
+                                 order of --shoot-all, then the first screen again
+          --bench-log FILE       write one line per frame to FILE for the benchmark: its
+                                 number, scene, work time, CPU time, bytes allocated, and
+                                 when it was shown
           --ad-unit ID           interstitial advert unit (or {SettingKeys.AdUnitIdVariable})
           --store-host HOST      store web host used in the share text (or {SettingKeys.StoreHostVariable})
           --ad-fail-rate R       share of house adverts that fail to load, 0 to 1 (or {SettingKeys.AdFailRateVariable})
@@ -58,9 +67,9 @@ public sealed class CommandLine
 
         exit codes:
           0   done (the window was closed, the app quit, or the frame limit was reached)
-          1   faulty content: --check found problems, --shoot-all could not show a scene,
-              the Home screen could not be built, or the content folder beside the
-              program is missing
+          1   faulty content: --check found problems, --shoot-all or --tour could not show
+              a scene, the Home screen could not be built, or the content folder beside
+              the program is missing
           2   a wrong command line
           4   no X display to open the window on, or the display went away while running
           70  stopped by an internal fault
@@ -96,6 +105,12 @@ public sealed class CommandLine
                 case "--content": c.ContentRoot = Path.GetFullPath(PathValue("a folder")); contentGiven = true; break;
                 case "--screenshot": c.Screenshot = PathValue("a file"); break;
                 case "--shoot-all": c.ShootAll = PathValue("a folder"); break;
+                case "--bench-log": c.BenchLog = PathValue("a file"); break;
+                case "--tour":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var t) || t <= 0)
+                        throw new ArgumentException("--tour takes a whole number of frames above 0");
+                    c.Tour = t;
+                    break;
                 case var option when SettingOptions.TryGetValue(option, out var key): c.Settings[key] = Value(); break;
                 case "--frames":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -132,6 +147,9 @@ public sealed class CommandLine
         }
         if (c.ScreenshotEvery != null && c.Screenshot == null)
             throw new ArgumentException("--screenshot-every needs --screenshot FILE");
+        // --shoot-all walks the scenes its own way and stops there.
+        if (c.ShootAll != null && (c.Tour != null || c.BenchLog != null))
+            throw new ArgumentException("--tour and --bench-log do not go with --shoot-all");
         if (contentGiven && !Directory.Exists(c.ContentRoot))
             throw new ArgumentException($"--content: there is no folder {c.ContentRoot}");
         c.DataDirIsDefault = c.DataDir == null;

@@ -4,7 +4,9 @@ namespace Lumikin.Desktop.Window;
 
 /// <summary>
 /// What the command line asks of a run beyond the app itself: a frame limit (--frames), pictures
-/// of the window (--screenshot, --screenshot-every) and one picture of every scene (--shoot-all).
+/// of the window (--screenshot, --screenshot-every), one picture of every scene (--shoot-all),
+/// a walk through every scene (--tour, <see cref="SceneTour"/>) and a line per frame for the
+/// benchmark (--bench-log, <see cref="BenchLog"/>).
 /// Pictures are read in the frame and written by a <see cref="ScreenshotWriter"/> off it; every
 /// one asked for is on disk when these methods return.
 /// </summary>
@@ -13,22 +15,46 @@ public static class Automation
     /// <summary>Frames each scene runs before its picture is taken with --shoot-all (about a second).</summary>
     public const int ShootFrames = 60;
 
-    /// <summary>Runs the app until the window closes, the app quits or the frame limit; the exit code.</summary>
+    /// <summary>
+    /// Runs the app until the window closes, the app quits or the frame limit, touring the scenes
+    /// first with --tour and logging every frame with --bench-log; the exit code.
+    /// </summary>
     public static int Run(FrameLoop loop, CommandLine cl, Action<string> log)
     {
         using var shots = new ScreenshotWriter(log);
-        while (true)
+        BenchLog bench = null;
+        if (cl.BenchLog != null)
         {
-            bool closing = loop.Closing;
-            bool limit = cl.Frames is int n && loop.Frames + 1 >= n;
-            loop.Step(() =>
+            try { bench = new BenchLog(cl.BenchLog, BenchLog.FinishGl); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                if (cl.Screenshot == null) return;
-                // The yes of the exit dialog is known only once the frame's handlers have run.
-                bool last = closing || limit || loop.QuitRequested;
-                if (last || (cl.ScreenshotEvery is int k && loop.Frames % k == 0)) shots.Capture(cl.Screenshot);
-            });
-            if (closing || limit || loop.QuitRequested) return 0;
+                log($"--bench-log: cannot write {cl.BenchLog}: {e.Message}");
+                return ExitCode.BadCommandLine;
+            }
+        }
+        loop.BenchLog = bench;
+        try
+        {
+            var tour = cl.Tour is int perScene ? new SceneTour(loop.Engine, perScene, log) : null;
+            while (true)
+            {
+                tour?.BeforeFrame(loop.Frames + 1);
+                bool closing = loop.Closing;
+                bool limit = cl.Frames is int n && loop.Frames + 1 >= n;
+                loop.Step(() =>
+                {
+                    if (cl.Screenshot == null) return;
+                    // The yes of the exit dialog is known only once the frame's handlers have run.
+                    bool last = closing || limit || loop.QuitRequested;
+                    if (last || (cl.ScreenshotEvery is int k && loop.Frames % k == 0)) shots.Capture(cl.Screenshot);
+                });
+                if (closing || limit || loop.QuitRequested) return tour?.Failed > 0 ? ExitCode.Content : ExitCode.Ok;
+            }
+        }
+        finally
+        {
+            loop.BenchLog = null;
+            bench?.Dispose();
         }
     }
 

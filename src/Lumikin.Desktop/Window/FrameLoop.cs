@@ -35,6 +35,11 @@ public sealed class FrameLoop : IDisposable
     /// <summary>The app asked to end (the exit dialog's yes).</summary>
     public bool QuitRequested => os.QuitRequested;
 
+    public Engine Engine => engine;
+
+    /// <summary>Told when each frame is drawn and when it is shown (--bench-log); null when not asked for.</summary>
+    public BenchLog BenchLog { get; set; }
+
     /// <summary>
     /// One frame. <paramref name="drawn"/> runs once everything is drawn and before the frame is
     /// shown; the window's events are read while it is shown, for the next frame.
@@ -50,7 +55,9 @@ public sealed class FrameLoop : IDisposable
             Raylib.BeginDrawing();
             renderer.DrawFrame();
             drawn?.Invoke();
+            BenchLog?.Drawn(engine.Scenes.Current);
             Raylib.EndDrawing();
+            BenchLog?.Shown();
         });
         sound.Sync();
     }
