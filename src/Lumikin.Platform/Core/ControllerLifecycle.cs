@@ -44,7 +44,7 @@ internal sealed class ControllerLifecycle
     public void OnActiveChanged(SceneObject obj, bool nowActive)
     {
         if (nowActive) Enable(obj);
-        else Disable(obj);
+        else Disable(obj, hiddenNow: true);
     }
 
     /// <summary>A component added at run time to a shown object is told at once, like one shown with its scene.</summary>
@@ -101,9 +101,14 @@ internal sealed class ControllerLifecycle
         }
     }
 
-    void Disable(SceneObject obj)
+    /// <summary>
+    /// Tells a tree that was shown that it is hidden now. The object that was hidden itself already
+    /// reads hidden (<paramref name="hiddenNow"/>); below it, a child that was hidden on its own
+    /// heard so then and is passed over.
+    /// </summary>
+    void Disable(SceneObject obj, bool hiddenNow = false)
     {
-        if (!obj.ActiveSelf) return;
+        if (!obj.ActiveSelf && !hiddenNow) return;
         foreach (var ch in obj.Children.ToArray()) Disable(ch);
         foreach (var c in obj.Components)
         {
