@@ -250,7 +250,7 @@ public class AscendingOrderTests : IDisposable
         Walk.Open(s.App, SceneNames.MathsLevel);
         s.Open();
         Assert.True(s.C.experiment_btn.ActiveInHierarchy);
-        Assert.Empty(LayoutCheck.Problems(s.App.Engine, scene + " with its button from the start"));
+        Assert.Empty(LayoutCheck.Problems(s.App.Engine, scene + " with its button from the start").Concat(ButtonSpacing.Problems(s.App.Engine, scene + " with its button from the start")));
         // The other direction still waits for its tick 48.
         Walk.Open(s.App, SceneNames.MathsLevel);
         s.App.Press(scene == SceneNames.AscendingOrder ? "Topics/Descending Order" : "Topics/Ascending Order");
@@ -273,7 +273,7 @@ public class AscendingOrderTests : IDisposable
                 Assert.False(s.App.Shown("Page 1"));
                 Assert.True(s.App.Shown("Page 2"));
                 Assert.Equal(count, s.Count);
-                Assert.Empty(LayoutCheck.Problems(s.App.Engine, $"{scene} page 2 at tick {k}"));
+                Assert.Empty(LayoutCheck.Problems(s.App.Engine, $"{scene} page 2 at tick {k}").Concat(ButtonSpacing.Problems(s.App.Engine, $"{scene} page 2 at tick {k}")));
             }
             if (k is 23 or 35 or 47)
             {
@@ -374,11 +374,11 @@ public class AscendingOrderTests : IDisposable
     public void Both_pages_are_laid_out_for_small_hands_and_every_number_says_itself_when_touched(string scene)
     {
         var s = new Screen(data.Path, scene);
-        Assert.Empty(LayoutCheck.Problems(s.App.Engine, scene + " at start"));
+        Assert.Empty(LayoutCheck.Problems(s.App.Engine, scene + " at start").Concat(ButtonSpacing.Problems(s.App.Engine, scene + " at start")));
         foreach (var tick in new[] { 9, 13, 21, 31, 48 })
         {
             s.At(tick + 1);
-            Assert.Empty(LayoutCheck.Problems(s.App.Engine, $"{scene} after tick {tick}"));
+            Assert.Empty(LayoutCheck.Problems(s.App.Engine, $"{scene} after tick {tick}").Concat(ButtonSpacing.Problems(s.App.Engine, $"{scene} after tick {tick}")));
         }
         void AssertSays(SceneObject o)
         {
@@ -390,7 +390,7 @@ public class AscendingOrderTests : IDisposable
         }
         foreach (var place in s.C.correct_num_all) AssertSays(place);
         s.App.Press("Page 1/Next");
-        Assert.Empty(LayoutCheck.Problems(s.App.Engine, scene + " page 2"));
+        Assert.Empty(LayoutCheck.Problems(s.App.Engine, scene + " page 2").Concat(ButtonSpacing.Problems(s.App.Engine, scene + " page 2")));
         var cards = s.App.Obj("Page 2/Shelf").Children.Where(o => o.GetComponent<Button>() != null).ToList();
         Assert.Equal(5, cards.Count);
         var shelf = cards.OrderBy(c => c.Layout.CanvasRect.x).Select(c => int.Parse(c.Name)).ToList();

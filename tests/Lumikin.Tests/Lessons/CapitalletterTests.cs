@@ -237,7 +237,7 @@ public class CapitalletterTests : IDisposable
     {
         var s = new Screen(data.Path, scene);
         bool small = scene == SceneNames.SmallLetters;
-        Assert.Empty(LayoutCheck.Problems(s.App.Engine, scene));
+        Assert.Empty(LayoutCheck.Problems(s.App.Engine, scene).Concat(ButtonSpacing.Problems(s.App.Engine, scene)));
         for (int n = 1; n <= 26; n++)
         {
             char c = (char)((small ? 'a' : 'A') + n - 1);
@@ -248,7 +248,7 @@ public class CapitalletterTests : IDisposable
             Assert.Equal(new[] { n }, s.Highlighted());
         }
         s.Press(AutoPlay);
-        Assert.Empty(LayoutCheck.Problems(s.App.Engine, scene + " walking"));
+        Assert.Empty(LayoutCheck.Problems(s.App.Engine, scene + " walking").Concat(ButtonSpacing.Problems(s.App.Engine, scene + " walking")));
         // Back to the English hub through the frame's back button.
         s.App.Press(Walk.Back);
         s.App.Step();

@@ -115,7 +115,7 @@ public class MyVowelsTests : IDisposable
     public void Every_letter_says_its_name_on_its_own_player_when_touched_and_the_screen_is_laid_out_for_small_hands(string scene, string choice, string letters)
     {
         var s = new Screen(data.Path, choice, letters);
-        Assert.Empty(LayoutCheck.Problems(s.App.Engine, scene));
+        Assert.Empty(LayoutCheck.Problems(s.App.Engine, scene).Concat(ButtonSpacing.Problems(s.App.Engine, scene)));
         foreach (var c in letters)
         {
             int plays = s.Plays;
@@ -123,7 +123,7 @@ public class MyVowelsTests : IDisposable
             Assert.Equal(($"audio/voice/letters/{c}.ogg", $"Reading/{c}"), Assert.Single(s.PlayedSince(plays)));
         }
         s.At(letters.Length + 1);
-        Assert.Empty(LayoutCheck.Problems(s.App.Engine, scene + " read"));
+        Assert.Empty(LayoutCheck.Problems(s.App.Engine, scene + " read").Concat(ButtonSpacing.Problems(s.App.Engine, scene + " read")));
         s.App.Press(Walk.Back);
         s.App.Step();
         Assert.Equal(SceneNames.VowelsConstants, s.App.Scene);
