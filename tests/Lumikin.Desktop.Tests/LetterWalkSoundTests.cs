@@ -24,7 +24,8 @@ public sealed class LetterWalkSoundTests : IDisposable
     /// so its length is how much has been heard by now.
     /// </summary>
     static MemoryStream Caught(AlsaCapture capture) =>
-        (MemoryStream)typeof(AlsaCapture).GetField("captured", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(capture)!;
+        typeof(AlsaCapture).GetField("captured", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(capture) as MemoryStream
+        ?? throw new InvalidOperationException("the sound capture no longer keeps what it has read in its 'captured' stream");
 
     /// <summary>Samples caught so far (both channels).</summary>
     static long CaughtSamples(AlsaCapture capture)
