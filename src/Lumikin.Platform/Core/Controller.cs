@@ -94,6 +94,8 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> stack = new();
     internal double resumeAt = double.NegativeInfinity;
     internal bool realTime;
+    /// <summary>Waiting for <see cref="resumeAt"/> on its clock (rather than for a frame).</summary>
+    internal bool timedWait;
     internal bool waitEndOfFrame;
     internal long notBeforeFrame;
     public bool IsFinished { get; internal set; }

@@ -133,6 +133,12 @@ public sealed class Scheduler
 
     void Step(Routine r)
     {
+        // A routine that comes out of a time wait carries on from the moment that wait ended, not
+        // from the frame that noticed it: the wait it begins next starts there, so one-second waits
+        // tick at 1, 2, 3 ... s however the frames fall, instead of each tick adding up to a frame.
+        double? resumedAt = r.timedWait ? r.resumeAt : null;
+        bool resumedReal = r.realTime;
+        r.timedWait = false;
         while (!r.IsFinished)
         {
             if (r.owner.destroyed) { r.IsFinished = true; return; }
@@ -154,10 +160,10 @@ public sealed class Scheduler
                     r.stack.Push(nested);
                     continue;
                 case WaitSeconds w:
-                    r.realTime = false; r.resumeAt = engine.Time.Time + w.Seconds; r.notBeforeFrame = engine.Time.FrameCount + 1;
+                    BeginWait(r, w.Seconds, real: false, resumedAt, resumedReal);
                     return;
                 case WaitRealSeconds w:
-                    r.realTime = true; r.resumeAt = engine.Time.UnscaledTime + w.Seconds; r.notBeforeFrame = engine.Time.FrameCount + 1;
+                    BeginWait(r, w.Seconds, real: true, resumedAt, resumedReal);
                     return;
                 case WaitEndOfFrame:
                     r.waitEndOfFrame = true;
@@ -168,6 +174,24 @@ public sealed class Scheduler
                     return;
             }
         }
+    }
+
+    /// <summary>
+    /// A time wait from the moment the routine resumed on that clock (or from now, for a routine
+    /// just started or coming from any other wait). One that would already be over, because the
+    /// routine fell behind by more than a whole wait, starts from now: missed waits are not
+    /// replayed in a burst.
+    /// </summary>
+    void BeginWait(Routine r, float seconds, bool real, double? resumedAt, bool resumedReal)
+    {
+        double now = real ? engine.Time.UnscaledTime : engine.Time.Time;
+        double wait = Math.Max(0, seconds);
+        double end = (resumedAt is double at && resumedReal == real ? at : now) + wait;
+        if (end <= now && wait > 0) end = now + wait;
+        r.realTime = real;
+        r.resumeAt = end;
+        r.timedWait = true;
+        r.notBeforeFrame = engine.Time.FrameCount + 1;
     }
 
     internal void Forget(Controller owner)
