@@ -101,10 +101,13 @@ internal sealed class ControllerLifecycle
         }
     }
 
+    /// <summary>
+    /// The object has just been hidden (its own flag is already off): it and everything below it
+    /// that was still shown hear of it; a child hidden on its own was told when it was hidden.
+    /// </summary>
     void Disable(SceneObject obj)
     {
-        if (!obj.ActiveSelf) return;
-        foreach (var ch in obj.Children.ToArray()) Disable(ch);
+        foreach (var ch in obj.Children.ToArray()) if (ch.ActiveSelf) Disable(ch);
         foreach (var c in obj.Components)
         {
             switch (c)
