@@ -165,11 +165,14 @@ internal static class ComponentReaders
         else
         {
             v.ExpectMap("sound");
-            v.OnlyKeys("sound", "clip", "loop", "volume", "play_on_start");
+            v.OnlyKeys("sound", "clip", "loop", "volume", "play_on_start", "voice", "music");
             if (v.Get("clip") is { IsNull: false } c) s.Clip = b.Clip(c);
             if (v.Get("loop") is { } l) s.Loop = l.AsBool();
             if (v.Get("volume") is { } vol) s.Volume = vol.AsFloat();
             if (v.Get("play_on_start") is { } p) s.PlayOnStart = p.AsBool();
+            if (v.Get("voice") is { } voice) s.Voice = voice.AsBool();
+            if (v.Get("music") is { } music) s.Music = music.AsBool();
+            if (s.Voice && s.Music) throw v.Error("a sound player is a voice or music, not both");
         }
         o.AddComponentInternal(s);
     }
