@@ -26,6 +26,7 @@ public sealed class Renderer : IDisposable
     readonly TextureCache textures;
     readonly FontCache fonts;
     readonly ShapeShader shapes;
+    readonly DotsPainter dots = new();
     float screenHeight;
 
     public Renderer(Engine engine, TextureCache textures, FontCache fonts)
@@ -107,6 +108,7 @@ public sealed class Renderer : IDisposable
             {
                 case Image img: DrawImage(o, img, rect, s); break;
                 case Text text: DrawText(text, rect, s); break;
+                case Dots d: dots.Draw(d, o, engine.Canvas, screenHeight, Premultiplied(Tint(d.Colour, s))); break;
             }
         }
         foreach (var child in o.Children) DrawObject(child, s);
@@ -243,5 +245,9 @@ public sealed class Renderer : IDisposable
     static RlColor Premultiplied(Colour c) =>
         Straight(new Colour(c.r * c.a, c.g * c.a, c.b * c.a, c.a));
 
-    public void Dispose() => shapes.Dispose();
+    public void Dispose()
+    {
+        dots.Dispose();
+        shapes.Dispose();
+    }
 }

@@ -40,6 +40,7 @@ internal static class ComponentReaders
         ["events"] = (Events, false),
         ["controllers"] = (ControllerBinder.ReadControllers, false),
         ["grid"] = (Grid.Read, false),
+        ["dots"] = (Dots, false),
     };
 
     public static readonly string[] AllKeys = ObjectKeys.Concat(Layout.Keys).Concat(Components.Keys).ToArray();
@@ -187,6 +188,17 @@ internal static class ComponentReaders
             if (v.Get("size") is { } s) t.Size = V2(s);
         }
         o.AddComponentInternal(t);
+    }
+
+    /// <summary>Round dots that code places (a traced line, a guide to follow); the scene gives their size and colour.</summary>
+    static void Dots(Node v, SceneObject o, SceneBuild b)
+    {
+        var d = new Dots();
+        v.ExpectMap("dots");
+        v.OnlyKeys("dots", "radius", "color");
+        if (v.Get("radius") is { } r) d.Radius = r.AsFloat();
+        if (v.Get("color") is { } c) d.Colour = b.Colour(c);
+        o.AddComponentInternal(d);
     }
 
     static void Group(Node v, SceneObject o, SceneBuild b)
