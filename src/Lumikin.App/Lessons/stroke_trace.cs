@@ -39,7 +39,8 @@ public sealed class stroke_trace : Controller, IPointerDownHandler, IDragHandler
     /// <summary>The stroke has been traced well at least once.</summary>
     public bool Done { get; private set; }
 
-    protected override void Start()
+    /// <summary>Lays the guide out as the pad is first shown, so that it is drawn with the pad's first frame.</summary>
+    protected override void Awake()
     {
         if (guide == null || guide.Length == 0) return;
         if (guide_dots != null)

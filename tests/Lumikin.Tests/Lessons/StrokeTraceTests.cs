@@ -32,7 +32,7 @@ public class StrokeTraceTests : IDisposable
     }
 
     /// <summary>The finger's path for each kind of try, over a guide.</summary>
-    static Vector2[] Path(string kind, Vector2[] guide)
+    internal static Vector2[] Path(string kind, Vector2[] guide)
     {
         var walk = Walk(guide);
         return kind switch
@@ -131,9 +131,9 @@ public class StrokeTraceTests : IDisposable
     }
 
     /// <summary>A finger down at the path's first point, moving through the rest a few points a frame, then lifted.</summary>
-    static void Trace(HeadlessHost host, IReadOnlyList<Vector2> path)
+    internal static void Trace(HeadlessHost host, IReadOnlyList<Vector2> path, string pad = "Pad")
     {
-        var pivot = host.Obj("Pad").Layout.CanvasPivot;
+        var pivot = host.Obj(pad).Layout.CanvasPivot;
         Vector2 Screen(Vector2 local) => host.Engine.Canvas.ToScreen(pivot + local);
         host.Engine.Input.PointerDown(Screen(path[0]));
         host.Step();
