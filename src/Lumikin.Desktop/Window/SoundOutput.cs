@@ -17,6 +17,8 @@ public sealed class SoundOutput : IDisposable
     const float ShortClip = 12f;
     /// <summary>Decoded clips kept however long unused; beyond that, those silent for a while are let go.</summary>
     const int KeepDecoded = 48, IdleSyncs = 600;
+    /// <summary>Sample frames in each half of a streamed clip's buffer.</summary>
+    const int StreamBufferFrames = 16384;
     /// <summary>Seconds for a volume to travel its whole range: quickly down under a voice, gently back up.</summary>
     const float GlideDown = 0.15f, GlideUp = 0.6f;
 
@@ -33,6 +35,10 @@ public sealed class SoundOutput : IDisposable
         this.engine = engine;
         this.log = log;
         Enabled = deviceReady;
+        // A stream is topped up once a frame. raylib's own buffers hold a thirtieth of a second,
+        // less than the frame that builds a new scene takes, and the music then drops out for a
+        // moment at every scene change; these hold over a third of a second.
+        if (Enabled) Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
     }
 
     public bool Enabled { get; }
