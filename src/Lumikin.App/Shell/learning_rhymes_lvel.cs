@@ -56,7 +56,7 @@ public sealed class learning_rhymes_lvel : Controller
         panel_2.SetActive(true);
         pre_btn.SetActive(true);
         next_btn.SetActive(false);
-        Play(all_audio[1]);
+        Play(1);
     }
 
     public void pre_btn_select()
@@ -65,13 +65,15 @@ public sealed class learning_rhymes_lvel : Controller
         panel_2.SetActive(false);
         pre_btn.SetActive(false);
         next_btn.SetActive(true);
-        Play(all_audio[0]);
+        Play(0);
     }
 
-    void Play(AudioClip clip)
+    /// <summary>Plays the page's clip on the hub's own player; a clip the content does not give is not played.</summary>
+    void Play(int page)
     {
+        if ((uint)page >= (uint)all_audio.Length) return;
         var player = GetComponent<SoundPlayer>();
-        player.Clip = clip;
+        player.Clip = all_audio[page];
         player.Play();
     }
 }

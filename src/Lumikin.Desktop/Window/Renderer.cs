@@ -27,6 +27,7 @@ public sealed class Renderer : IDisposable
     readonly FontCache fonts;
     readonly ShapeShader shapes;
     readonly MaterialShaders materials;
+    readonly DotsPainter dots = new();
     float screenHeight;
 
     public Renderer(Engine engine, TextureCache textures, FontCache fonts)
@@ -109,6 +110,7 @@ public sealed class Renderer : IDisposable
             {
                 case Image img: DrawImage(o, img, rect, s); break;
                 case Text text: DrawText(text, rect, s); break;
+                case Dots d: dots.Draw(d, o, engine.Canvas, screenHeight, Premultiplied(Tint(d.Colour, s))); break;
             }
         }
         foreach (var child in o.Children) DrawObject(child, s);
@@ -250,6 +252,7 @@ public sealed class Renderer : IDisposable
     public void Dispose()
     {
         materials.Dispose();
+        dots.Dispose();
         shapes.Dispose();
     }
 }

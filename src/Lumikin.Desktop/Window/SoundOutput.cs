@@ -8,7 +8,8 @@ namespace Lumikin.Desktop.Window;
 /// engine: a player whose play count changed is restarted from the beginning, a player no longer
 /// playing (hidden, stopped, destroyed) is silenced, volumes and the master volume are
 /// applied, and one-shots are fired. Looping and long clips stream; short ones play from memory.
-/// Without a sound device the app runs silent.
+/// Music that gives way to a voice glides down and back up rather than jumping, so the change
+/// is heard as a dip and not as a click. Without a sound device the app runs silent.
 /// </summary>
 public sealed class SoundOutput : IDisposable
 {
@@ -16,6 +17,10 @@ public sealed class SoundOutput : IDisposable
     const float ShortClip = 12f;
     /// <summary>Decoded clips kept however long unused; beyond that, those silent for a while are let go.</summary>
     const int KeepDecoded = 48, IdleSyncs = 600;
+    /// <summary>Sample frames in each half of a streamed clip's buffer.</summary>
+    const int StreamBufferFrames = 16384;
+    /// <summary>Seconds for a volume to travel its whole range: quickly down under a voice, gently back up.</summary>
+    const float GlideDown = 0.15f, GlideUp = 0.6f;
 
     readonly Engine engine;
     readonly Action<string> log;
@@ -30,6 +35,10 @@ public sealed class SoundOutput : IDisposable
         this.engine = engine;
         this.log = log;
         Enabled = deviceReady;
+        // A stream is topped up once a frame. raylib's own buffers hold a thirtieth of a second,
+        // less than the frame that builds a new scene takes, and the music then drops out for a
+        // moment at every scene change; these hold over a third of a second.
+        if (Enabled) Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
     }
 
     public bool Enabled { get; }
@@ -67,7 +76,7 @@ public sealed class SoundOutput : IDisposable
                 o.Version = p.PlayVersion;
                 o.Restart(p.Loop);
             }
-            o.Apply(p.Volume, p.Loop);
+            o.Apply(o.Glide(engine.Audio.VolumeOf(p), engine.Time.UnscaledDeltaTime), p.Loop);
         }
         foreach (var p in outputs.Keys.Where(p => !live.Contains(p)).ToList())
         {
@@ -183,6 +192,18 @@ public sealed class SoundOutput : IDisposable
         public Output(string clipPath) { ClipPath = clipPath; }
         public string ClipPath { get; }
         public int Version { get; set; } = int.MinValue;
+        float heard = -1f;
+
+        /// <summary>The volume to sound at now, moved from the last one toward <paramref name="target"/>; the first is taken as it is.</summary>
+        public float Glide(float target, float seconds)
+        {
+            target = Math.Clamp(target, 0f, 1f);
+            if (heard < 0f) return heard = target;
+            float step = Math.Max(seconds, 0f) / (target < heard ? GlideDown : GlideUp);
+            heard = target < heard ? Math.Max(target, heard - step) : Math.Min(target, heard + step);
+            return heard;
+        }
+
         public virtual void Restart(bool loop) { }
         public virtual void Apply(float volume, bool loop) { }
         public virtual void Update() { }

@@ -24,6 +24,10 @@ public sealed class SoundPlayer : Component
     public float Volume { get; set; } = 1f;
     /// <summary>Starts playing when its object's screen starts, or when it is shown again.</summary>
     public bool PlayOnStart { get; set; }
+    /// <summary>Speech (narration, a sung line): while it is heard, the music players give way.</summary>
+    public bool Voice { get; set; }
+    /// <summary>Background music: lowered to <see cref="AudioSystem.DuckedLevel"/> of its volume while a voice is heard.</summary>
+    public bool Music { get; set; }
     /// <summary>Counts every start of playback; the output restarts whenever it changes.</summary>
     public int PlayVersion { get; private set; }
     public bool IsPlaying => playing && (Loop || clip == null || clip.Length <= 0 || Engine.Time.UnscaledTime - startedAt < clip.Length);
@@ -93,4 +97,18 @@ public sealed class AudioSystem
     public IEnumerable<SoundPlayer> ActivePlayers() =>
         engine.AllObjectsWithOverlays().Where(o => o.ActiveInHierarchy && !o.IsDestroyed && !o.IsDestroyPending)
             .SelectMany(o => o.GetComponents<SoundPlayer>()).Where(p => p.WantsOutput);
+
+    /// <summary>
+    /// How far music is lowered while a voice is heard: a quarter of its own volume, 12 dB down.
+    /// Voice clips peak at -3 dBFS and music at -12 dBFS; a rhyme's tune, which the voice sings
+    /// over at full volume, already takes that music level, so the background music underneath it
+    /// drops well clear of it and the two together stay at about -12 dBFS.
+    /// </summary>
+    public const float DuckedLevel = 0.25f;
+
+    /// <summary>A voice player is being heard now.</summary>
+    public bool VoiceHeard => ActivePlayers().Any(p => p.Voice && p.Clip != null && p.IsPlaying);
+
+    /// <summary>The volume a player is heard at now: its own, lowered for music while a voice is heard.</summary>
+    public float VolumeOf(SoundPlayer p) => p.Music && VoiceHeard ? p.Volume * DuckedLevel : p.Volume;
 }

@@ -41,6 +41,7 @@ internal static class ComponentReaders
         ["events"] = (Events, false),
         ["controllers"] = (ControllerBinder.ReadControllers, false),
         ["grid"] = (Grid.Read, false),
+        ["dots"] = (Dots, false),
     };
 
     public static readonly string[] AllKeys = ObjectKeys.Concat(Layout.Keys).Concat(Components.Keys).ToArray();
@@ -190,11 +191,14 @@ internal static class ComponentReaders
         else
         {
             v.ExpectMap("sound");
-            v.OnlyKeys("sound", "clip", "loop", "volume", "play_on_start");
+            v.OnlyKeys("sound", "clip", "loop", "volume", "play_on_start", "voice", "music");
             if (v.Get("clip") is { IsNull: false } c) s.Clip = b.Clip(c);
             if (v.Get("loop") is { } l) s.Loop = l.AsBool();
             if (v.Get("volume") is { } vol) s.Volume = vol.AsFloat();
             if (v.Get("play_on_start") is { } p) s.PlayOnStart = p.AsBool();
+            if (v.Get("voice") is { } voice) s.Voice = voice.AsBool();
+            if (v.Get("music") is { } music) s.Music = music.AsBool();
+            if (s.Voice && s.Music) throw v.Error("a sound player is a voice or music, not both");
         }
         o.AddComponentInternal(s);
     }
@@ -209,6 +213,17 @@ internal static class ComponentReaders
             if (v.Get("size") is { } s) t.Size = V2(s);
         }
         o.AddComponentInternal(t);
+    }
+
+    /// <summary>Round dots that code places (a traced line, a guide to follow); the scene gives their size and colour.</summary>
+    static void Dots(Node v, SceneObject o, SceneBuild b)
+    {
+        var d = new Dots();
+        v.ExpectMap("dots");
+        v.OnlyKeys("dots", "radius", "color");
+        if (v.Get("radius") is { } r) d.Radius = r.AsFloat();
+        if (v.Get("color") is { } c) d.Colour = b.Colour(c);
+        o.AddComponentInternal(d);
     }
 
     static void Group(Node v, SceneObject o, SceneBuild b)
