@@ -35,27 +35,26 @@ public sealed class MonkeyTests : IDisposable
     /// own; a failure names its seed, step and the steps before it.
     /// </summary>
     [Fact]
-    public void Children_on_every_screen_break_no_rule()
+    public async Task Children_on_every_screen_break_no_rule()
     {
         var seeds = new[] { 1, 2, 3 };
         var reports = new MonkeyReport[seeds.Length];
         var failures = new string[seeds.Length];
-        Parallel.For(0, seeds.Length, i =>
+        var monkeys = seeds.Select(seed =>
         {
-            var dir = Path.Combine(data.Path, $"seed {seeds[i]}");
+            var dir = Path.Combine(data.Path, $"seed {seed}");
             Directory.CreateDirectory(dir);
-            try
-            {
-                reports[i] = new Monkey(new MonkeyOptions
-                {
-                    Seed = seeds[i],
-                    Events = 12_000,
-                    TimeLimit = TimeSpan.FromSeconds(40),
-                    DataDir = dir,
-                }).Run();
-            }
+            return new Monkey(new MonkeyOptions { Seed = seed, Events = 12_000, TimeLimit = TimeSpan.FromSeconds(40), DataDir = dir });
+        }).ToArray();
+        var runs = monkeys.Select((m, i) => Task.Factory.StartNew(() =>
+        {
+            try { reports[i] = m.Run(); }
             catch (MonkeyFailure e) { failures[i] = e.Message; }
-        });
+        }, TaskCreationOptions.LongRunning)).ToArray();
+        // The run stops itself between steps at its time limit; a step that never returns is a hang.
+        var all = Task.WhenAll(runs);
+        if (await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(100))) != all)
+            Assert.Fail("a step never returned: the app hung\n" + string.Join("\n", monkeys.Where((m, i) => !runs[i].IsCompleted).Select(m => m.LastSteps())));
         foreach (var r in reports.Where(r => r != null)) output.WriteLine(r.Summary(SceneNames.All));
         Assert.True(failures.All(f => f == null), string.Join("\n", failures.Where(f => f != null)));
         foreach (var r in reports) AssertCovered(r, visitsEach: 3);
@@ -299,7 +298,7 @@ public sealed class ScreenRuleTests : IDisposable
         var first = Assert.Throws<MonkeyFailure>(() => ColoursWithAnArrowEverywhere(seed: 5).Run()).Message;
         output.WriteLine(first);
         Assert.Matches(@"^monkey seed 5, step [1-9]\d* \(frame \d+ of it\): jump pager: evs_colours on 'Lesson': panels shown (1,2|0,1) of 3", first);
-        Assert.Contains("last steps:", first);
+        Assert.Contains("last steps of seed 5:", first);
         // The step that broke it is the last one listed.
         var step = System.Text.RegularExpressions.Regex.Match(first, @"step (\d+)").Groups[1].Value;
         var steps = first.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

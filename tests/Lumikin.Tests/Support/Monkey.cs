@@ -406,8 +406,11 @@ public sealed class Monkey
 
     void Note(string what)
     {
-        recent.Enqueue($"{step}: {what}");
-        while (recent.Count > RecentSteps) recent.Dequeue();
+        lock (recent)
+        {
+            recent.Enqueue($"{step}: {what}");
+            while (recent.Count > RecentSteps) recent.Dequeue();
+        }
     }
 
     MonkeyFailure Failure(string why, Exception inner = null)
@@ -415,9 +418,16 @@ public sealed class Monkey
         var b = new StringBuilder();
         b.AppendLine($"monkey seed {options.Seed}, step {step} (frame {frameInStep} of it): {why}");
         b.AppendLine($"scene '{app.Engine.Scenes.Current}', current_scene '{app.Prefs.GetString(PrefKeys.CurrentScene)}'");
-        b.AppendLine("last steps:");
-        foreach (var s in recent) b.AppendLine("  " + s);
+        b.Append(LastSteps());
         return new MonkeyFailure(b.ToString(), inner);
+    }
+
+    /// <summary>The seed and the last steps sent; safe to ask from another thread, while the run is stuck in a step.</summary>
+    public string LastSteps()
+    {
+        var b = new StringBuilder($"last steps of seed {options.Seed}:\n");
+        lock (recent) foreach (var s in recent) b.AppendLine("  " + s);
+        return b.ToString();
     }
 
     // ---------------- where ----------------
