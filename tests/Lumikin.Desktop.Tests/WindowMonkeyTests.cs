@@ -7,7 +7,8 @@ namespace Lumikin.Desktop.Tests;
 
 /// <summary>
 /// A child at the real program, through the X server: clicks at random points (quick, or held
-/// until the screen has seen them), short drags, and the back key (Escape) now and then. The app
+/// until the screen has seen them), a stray right or middle click, short drags, and the back key
+/// (Escape, now and then Backspace or the mouse's back button). The app
 /// must keep drawing (fresh pictures keep coming, and the back key changes what is shown unless
 /// the exit dialog is already up), may end only through the exit dialog's yes (its last picture
 /// shows the dialog, and the exit code is 0), report no content fault, and open no link and copy
@@ -73,9 +74,10 @@ public sealed class WindowMonkeyTests : IDisposable
             try
             {
                 double r = rng.NextDouble();
-                if (r < 0.62) Click(action);
+                if (r < 0.58) Click(action);
+                else if (r < 0.62) OtherButton(action);
                 else if (r < 0.85) Drag(action);
-                else if (r < 0.92) { Note($"{action}: Escape"); X11.Key(window, "Escape"); xEvents += 2; }
+                else if (r < 0.92) Back(action);
                 else BackKeyChangesTheScreen(action);
                 if (action % 3 == 0 && !app.HasExited) NextPicture($"after action {action}");
             }
@@ -183,9 +185,7 @@ public sealed class WindowMonkeyTests : IDisposable
         NextPicture($"action {action}, before the back key");
         var before = NextPicture($"action {action}, before the back key");
         bool dialog = exitDialog.Shows(before);
-        Note($"{action}: Escape, expecting {(dialog ? "the exit dialog to stay" : "the screen to change")}");
-        X11.Key(window, "Escape");
-        xEvents += 2;
+        Back(action, dialog ? "the exit dialog to stay" : "the screen to change");
         if (dialog)
         {
             for (int i = 0; i < 3; i++)
@@ -221,6 +221,42 @@ public sealed class WindowMonkeyTests : IDisposable
         xEvents += 2;
         try { if (held) NextPicture($"action {action}, the press seen"); }
         finally { X11.Release(); xEvents++; }
+    }
+
+    /// <summary>
+    /// The phone's back key as the desktop gives it: Escape mostly, now and then Backspace or the
+    /// mouse's back button.
+    /// </summary>
+    void Back(int action, string expecting = null)
+    {
+        double r = rng.NextDouble();
+        string how = r < 0.7 ? "Escape" : r < 0.85 ? "BackSpace" : "mouse back button";
+        Note($"{action}: {how}{(expecting != null ? ", expecting " + expecting : "")}");
+        if (how == "mouse back button") { Xdotool("click", "8"); xEvents += 2; }
+        else { X11.Key(window, how); xEvents += 2; }
+    }
+
+    /// <summary>A right or middle click somewhere, as a palm on a mouse gives: the app takes none of them as a tap.</summary>
+    void OtherButton(int action)
+    {
+        var (x, y) = AnyPoint();
+        var button = rng.NextDouble() < 0.7 ? "3" : "2";
+        Note($"{action}: {(button == "3" ? "right" : "middle")} click at ({x},{y})");
+        X11.MoveTo(window, x, y);
+        Xdotool("click", button);
+        xEvents += 3;
+    }
+
+    /// <summary>An input the X helpers do not give, straight through xdotool.</summary>
+    static void Xdotool(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");
+        var said = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(10000)) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} hung"); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {said.Result}");
     }
 
     void Drag(int action)
