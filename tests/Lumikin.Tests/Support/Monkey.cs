@@ -38,6 +38,7 @@ public sealed class MonkeyReport
     public int Launches { get; set; }
     public int LongWaits { get; set; }
     public long Drags { get; set; }
+    public long CheckButtonOnFrames { get; set; }
     public TimeSpan Elapsed { get; set; }
     public bool StoppedByTime { get; set; }
     public SortedDictionary<string, long> Visits { get; } = new(StringComparer.Ordinal);
@@ -53,7 +54,8 @@ public sealed class MonkeyReport
         b.AppendLine($"monkey seed {Seed}: {Events} events, {Frames} frames, {TimeSpan.FromSeconds(AppSeconds):d\\.hh\\:mm\\:ss} of app time, " +
                      $"{Elapsed.TotalSeconds:0.0} s{(StoppedByTime ? " (stopped by its time limit)" : "")}; {Launches} launches, {Drags} drags, {LongWaits} long waits");
         b.AppendLine($"scenes reached {reached} of {scenes.Count}, {Visits.Values.Sum()} loads; fewest visits {Visits.GetValueOrDefault(fewest)} ('{fewest}'), most {Visits.GetValueOrDefault(most)} ('{most}')");
-        b.AppendLine($"invariants checked {InvariantsChecked}: " + string.Join(", ", Checks.Select(c => $"{c.Key} {c.Value}")));
+        b.AppendLine($"invariants checked {InvariantsChecked}: " + string.Join(", ", Checks.Select(c => $"{c.Key} {c.Value}")) +
+                     $"; the check button took presses in {CheckButtonOnFrames} frames");
         b.AppendLine("failures 0");
         return b.ToString();
     }
@@ -93,6 +95,8 @@ public sealed class Monkey
     long step;
     int frameInStep;
     bool quitting;
+    string dwellOn;
+    int dwellLeft;
 
     public Monkey(MonkeyOptions options)
     {
@@ -144,21 +148,31 @@ public sealed class Monkey
         step = report.Events;
         EndOfLaunch();
         report.Elapsed = clock.Elapsed;
-        foreach (var (rule, n) in rules.Checks) report.Checks[rule] = report.Checks.GetValueOrDefault(rule) + n;
+        Tally();
         return report;
     }
 
     void NextEvent()
     {
+        // A child who has found a screen it likes goes back to it when it gets taken away.
+        if (dwellLeft > 0 && --dwellLeft >= 0 && app.Engine.Scenes.Current != dwellOn)
+        {
+            Open(dwellOn, "back to");
+            return;
+        }
         double roll = rng.NextDouble();
+        // A screen that runs on its own (a timeline, an auto-play) is watched for longer; one with
+        // things to drag is played with more by dragging, above all by a child staying with it.
         bool timed = app.Engine.Scheduler.RunningRoutineCount > 0;
+        bool playful = app.Engine.AllObjectsWithOverlays().Any(o => o.ActiveInHierarchy && Draggable(o));
+        bool absorbed = playful && dwellLeft > 0;
         double wait = timed ? 0.10 : 0.005;
-        if ((roll -= 0.30) < 0) TapButton();
-        else if ((roll -= 0.10) < 0) Tap(RandomPoint(), "anywhere");
+        if ((roll -= absorbed ? 0.10 : playful ? 0.20 : 0.30) < 0) TapButton();
+        else if ((roll -= playful ? 0.06 : 0.10) < 0) Tap(RandomPoint(), "anywhere");
         else if ((roll -= 0.04) < 0) HeldPress();
         else if ((roll -= 0.02) < 0) DoubleTap();
-        else if ((roll -= 0.16) < 0) Drag();
-        else if ((roll -= 0.07) < 0) { Note("back key"); app.Engine.Input.BackKey(); Frame(Frame60); }
+        else if ((roll -= absorbed ? 0.55 : playful ? 0.40 : 0.16) < 0) Drag();
+        else if ((roll -= absorbed ? 0.01 : 0.07) < 0) { Note("back key"); app.Engine.Input.BackKey(); Frame(Frame60); }
         else if ((roll -= wait) < 0) LongWait();
         else if ((roll -= 0.035) < 0) OpenDirectly();
         else if ((roll -= 0.003) < 0) Relaunch("the app is closed and opened again");
@@ -176,18 +190,30 @@ public sealed class Monkey
         Frame(dt);
     }
 
-    /// <summary>Waits a long while (half a minute to a minute) in frames of up to a third of a second, as a child watching would.</summary>
+    /// <summary>
+    /// Waits a long while (half a minute to a minute) in frames of up to a third of a second, as a
+    /// child watching would; now and then with a finger held down all the while, on something to
+    /// drag where there is one.
+    /// </summary>
     void LongWait()
     {
         double seconds = 30 + rng.NextDouble() * 30;
-        Note($"wait {seconds:0.0} s");
+        Vector2? held = null;
+        if (rng.NextDouble() < 0.15)
+        {
+            var things = Shown(Draggable);
+            held = things.Count > 0 ? PointIn(things[rng.Next(things.Count)]) : RandomPoint();
+        }
+        Note($"wait {seconds:0.0} s{(held is { } h ? $" holding {P(h)}" : "")}");
         report.LongWaits++;
+        if (held is { } at) app.Engine.Input.PointerDown(at);
         for (double t = 0; t < seconds && !quitting;)
         {
             float dt = (float)(0.1 + rng.NextDouble() * 0.23);
             Frame(dt);
             t += dt;
         }
+        if (held is { } up) { app.Engine.Input.PointerUp(up); Frame(Frame60); }
     }
 
     void TapButton()
@@ -260,7 +286,21 @@ public sealed class Monkey
         string how;
         double kind = rng.NextDouble();
         SceneObject target = targets.Count > 0 ? targets[rng.Next(targets.Count)] : null;
-        if (kind < 0.35 && target != null)
+        var slots = targets.Where(o => o.Tag == Tags.Drop).ToList();
+        bool On(SceneObject thing, SceneObject slot) => slot.Layout.ScreenRect.Contains(thing.Layout.ScreenRect.Center);
+        if (things.Count > 0 && slots.Count > 0 && rng.NextDouble() < (dwellLeft > 0 ? 0.8 : 0.4))
+        {
+            // Aimed, as a child doing the exercise (most of all one that stays with it): a thing
+            // that lies on no slot yet, onto a slot that nothing lies on yet.
+            var loose = things.Where(t => !slots.Any(slot => On(t, slot))).ToList();
+            from = loose.Count > 0 ? loose[rng.Next(loose.Count)] : things[rng.Next(things.Count)];
+            start = PointIn(from);
+            var free = slots.Where(slot => !things.Any(t => t != from && On(t, slot))).ToList();
+            target = free.Count > 0 ? free[rng.Next(free.Count)] : slots[rng.Next(slots.Count)];
+            path.AddRange(Line(start, target.Layout.ScreenRect.Center, moves));
+            how = $"aimed onto '{target.Path}'";
+        }
+        else if (kind < 0.35 && target != null)
         {
             path.AddRange(Line(start, PointIn(target), moves));
             how = $"onto '{target.Path}'";
@@ -312,7 +352,10 @@ public sealed class Monkey
     static IEnumerable<Vector2> Line(Vector2 a, Vector2 b, int steps) =>
         Enumerable.Range(1, steps).Select(i => Vector2.Lerp(a, b, i / (float)steps));
 
-    /// <summary>A scene of the app, each in turn of a shuffled round, opened through its hub's scene.</summary>
+    /// <summary>
+    /// A scene of the app, each in turn of a shuffled round, opened through its hub's scene; now
+    /// and then the child stays with it for a while.
+    /// </summary>
     void OpenDirectly()
     {
         if (toOpen.Count == 0)
@@ -322,8 +365,18 @@ public sealed class Monkey
         }
         var scene = toOpen[^1];
         toOpen.RemoveAt(toOpen.Count - 1);
+        if (rng.NextDouble() < 0.4)
+        {
+            dwellOn = scene;
+            dwellLeft = 20 + rng.Next(100);
+        }
+        Open(scene, "open");
+    }
+
+    void Open(string scene, string verb)
+    {
         var hub = options.HubSceneOf(scene);
-        Note(hub != null && hub != scene ? $"open '{scene}' through '{hub}'" : $"open '{scene}'");
+        Note(hub != null && hub != scene ? $"{verb} '{scene}' through '{hub}'" : $"{verb} '{scene}'");
         if (hub != null && hub != scene)
         {
             app.Engine.Scenes.Load(hub);
@@ -374,8 +427,14 @@ public sealed class Monkey
     void Relaunch(string why)
     {
         EndOfLaunch();
-        foreach (var (rule, n) in rules.Checks) report.Checks[rule] = report.Checks.GetValueOrDefault(rule) + n;
+        Tally();
         Launch(why);
+    }
+
+    void Tally()
+    {
+        foreach (var (rule, n) in rules.Checks) report.Checks[rule] = report.Checks.GetValueOrDefault(rule) + n;
+        report.CheckButtonOnFrames += rules.CheckButtonOnFrames;
     }
 
     /// <summary>The launch ends: what the next one will read must be what this one held.</summary>

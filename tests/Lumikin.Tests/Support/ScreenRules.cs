@@ -45,6 +45,9 @@ public sealed class ScreenRules
 
     public long Checked => checks.Values.Sum();
 
+    /// <summary>Frames in which an exercise's check button took presses: the rule was seen both ways.</summary>
+    public long CheckButtonOnFrames { get; private set; }
+
     Platform.Engine Engine => app.Engine;
 
     void Count(string rule) => checks[rule] = checks.GetValueOrDefault(rule) + 1;
@@ -252,6 +255,7 @@ public sealed class ScreenRules
                 return $"check button turned {(on ? "on" : "off")} while '{held[0].Owner.Name}' is held";
             return null;
         }
+        if (on) CheckButtonOnFrames++;
         var answers = tokens.Select(t => t.my_ans).ToList();
         bool rule = answers.All(a => a != "") && answers.Distinct(StringComparer.Ordinal).Count() == answers.Count;
         checkButtonBeforeHold[exercise] = on;
