@@ -105,9 +105,6 @@ public sealed class Monkey
         report = new MonkeyReport { Seed = options.Seed };
     }
 
-    /// <summary>The app running now.</summary>
-    public HeadlessHost App => app;
-
     // ---------------- the app's scenes and hubs ----------------
 
     public static string AppHubOf(string scene)
@@ -155,10 +152,14 @@ public sealed class Monkey
     void NextEvent()
     {
         // A child who has found a screen it likes goes back to it when it gets taken away.
-        if (dwellLeft > 0 && --dwellLeft >= 0 && app.Engine.Scenes.Current != dwellOn)
+        if (dwellLeft > 0)
         {
-            Open(dwellOn, "back to");
-            return;
+            dwellLeft--;
+            if (app.Engine.Scenes.Current != dwellOn)
+            {
+                Open(dwellOn, "back to");
+                return;
+            }
         }
         double roll = rng.NextDouble();
         // A screen that runs on its own (a timeline, an auto-play) is watched for longer; one with
