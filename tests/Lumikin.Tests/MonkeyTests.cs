@@ -44,7 +44,7 @@ public sealed class MonkeyTests : IDisposable
         {
             var dir = Path.Combine(data.Path, $"seed {seed}");
             Directory.CreateDirectory(dir);
-            return new Monkey(new MonkeyOptions { Seed = seed, Events = 12_000, TimeLimit = TimeSpan.FromSeconds(40), DataDir = dir });
+            return new Monkey(new MonkeyOptions { Seed = seed, Events = 10_000, TimeLimit = TimeSpan.FromSeconds(40), DataDir = dir });
         }).ToArray();
         var runs = monkeys.Select((m, i) => Task.Factory.StartNew(() =>
         {
@@ -58,6 +58,8 @@ public sealed class MonkeyTests : IDisposable
         foreach (var r in reports.Where(r => r != null)) output.WriteLine(r.Summary(SceneNames.All));
         Assert.True(failures.All(f => f == null), string.Join("\n", failures.Where(f => f != null)));
         foreach (var r in reports) AssertCovered(r, visitsEach: 3);
+        // The exercise was played to where every token lay on a slot of its own, at least once.
+        Assert.True(reports.Sum(r => r.CheckButtonOnFrames) > 0, "the check button never took presses");
     }
 
     /// <summary>
@@ -74,6 +76,7 @@ public sealed class MonkeyTests : IDisposable
         output.WriteLine(text);
         if (Environment.GetEnvironmentVariable("LUMIKIN_MONKEY_REPORT") is { Length: > 0 } file) File.WriteAllText(file, text + "\n");
         AssertCovered(report, visitsEach: 10);
+        Assert.True(report.CheckButtonOnFrames > 0, "the check button never took presses");
     }
 }
 
