@@ -9,7 +9,8 @@ namespace Lumikin.Desktop.Window;
 /// The app's two typefaces rasterised at the pixel size they are drawn at, so that text stays crisp
 /// at any window size. Sizes are gathered into buckets a few percent apart; each bucket holds the
 /// glyphs its texts have needed so far (and the common Latin set at reading sizes) and is rebuilt
-/// when a text brings a new letter. Buckets unused for a while are let go. The glyph atlases are
+/// when a text brings a new letter. Buckets the scene showing now has not used, and nothing has used
+/// for <see cref="TextureCache.IdleSeconds"/>, are let go. The glyph atlases are
 /// white premultiplied by coverage, like every other picture the renderer draws.
 /// A font file is checked before the rasteriser sees it (it trusts every offset in the file): one that
 /// fails is one logged line, and text in that face is simply not drawn. So is text at a size whose
@@ -19,7 +20,6 @@ public sealed class FontCache : IDisposable
 {
     /// <summary>Up to this pixel size a bucket holds the whole common Latin set from the start.</summary>
     const int FullSetUpTo = 110;
-    const int KeepBuckets = 40;
     /// <summary>
     /// Glyph pixels one face may hold (size squared per glyph), which bounds both the time to
     /// rasterise it and its atlas: 8192 x 8192, thousands of letters at reading sizes, some dozens at
@@ -33,26 +33,38 @@ public sealed class FontCache : IDisposable
     readonly Typeface regular, bold;
     readonly Dictionary<(bool bold, int size), Face> faces = new();
     readonly Action<string> log;
-    long frame;
+    readonly Func<double> clock;
+    readonly List<(bool, int)> leaving = new();
+    double lastSweep;
 
-    public FontCache(string fontsDir, Action<string> log)
+    public FontCache(string fontsDir, Action<string> log, Func<double> clock = null)
     {
         this.log = log;
+        this.clock = clock ?? Raylib.GetTime;
         regular = new Typeface(Path.Combine(fontsDir, Path.GetFileName(AssetProbe.RegularFont)), log);
         bold = new Typeface(Path.Combine(fontsDir, Path.GetFileName(AssetProbe.BoldFont)), log);
     }
 
-    /// <summary>Call once a frame; buckets untouched for long are unloaded.</summary>
-    public void BeginFrame()
+    /// <summary>The scene showing now, as a number that changes with every load: its sizes are kept.</summary>
+    public long Scene { get; set; }
+
+    /// <summary>Sizes held now.</summary>
+    public int Count => faces.Count;
+
+    /// <summary>Once a frame: now and then unloads the sizes that the scene showing now has not used and nothing has used for a while.</summary>
+    public void Sweep()
     {
-        frame++;
-        if (faces.Count <= KeepBuckets) return;
-        foreach (var (key, face) in faces.OrderBy(p => p.Value.LastUsed).Take(faces.Count - KeepBuckets).ToList())
+        double now = clock();
+        if (now - lastSweep < TextureCache.IdleSeconds / 4) return;
+        lastSweep = now;
+        foreach (var (key, face) in faces)
+            if (face.Scene != Scene && now - face.LastUsed > TextureCache.IdleSeconds) leaving.Add(key);
+        foreach (var key in leaving)
         {
-            if (face.LastUsed >= frame - 1) break;
-            face.Dispose();
+            faces[key].Dispose();
             faces.Remove(key);
         }
+        leaving.Clear();
     }
 
     /// <summary>
@@ -66,7 +78,8 @@ public sealed class FontCache : IDisposable
         int size = Bucket(emPixels * type.LineUnits);
         if (!faces.TryGetValue((isBold, size), out var face))
             faces[(isBold, size)] = face = new Face(type, size, size <= FullSetUpTo ? CommonSet : new[] { 32, '?' }, log);
-        face.LastUsed = frame;
+        face.LastUsed = clock();
+        face.Scene = Scene;
         return face.Ensure(TextLayout.Bounded(text)) ? face : null;
     }
 
@@ -162,7 +175,8 @@ public sealed class FontCache : IDisposable
         public int Size { get; }
         public Typeface Type => type;
         public Font Font => font;
-        internal long LastUsed { get; set; }
+        internal double LastUsed { get; set; }
+        internal long Scene { get; set; }
         /// <summary>Pixels per em at the rasterised size.</summary>
         public float Em => Size / type.LineUnits;
 
