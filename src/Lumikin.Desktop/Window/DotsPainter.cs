@@ -49,9 +49,9 @@ public sealed class DotsPainter : IDisposable
                 byte a = (byte)MathF.Round(255 * Math.Clamp(r - d + 0.5f, 0f, 1f));
                 Raylib.ImageDrawPixel(ref image, x, y, new RlColor(a, a, a, a));
             }
+        Mipmaps.Build(ref image);
         disc = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref disc);
         Raylib.SetTextureFilter(disc, TextureFilter.Trilinear);
         made = true;
         return disc;

@@ -103,6 +103,9 @@ public sealed class FrameLoop : IDisposable
     public void Step(Action<bool> drawn = null, Drawing drawing = Drawing.WhenChanged)
     {
         Frames++;
+        // Before the very first frame the scene is new: its pictures and letters are got going
+        // while the engine's frame runs.
+        if (!anyDrawn) NoticeLoads();
         float seconds = FixedFrameSeconds ?? lastFrameSeconds;
         engine.Canvas.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         input.Poll();
@@ -117,7 +120,9 @@ public sealed class FrameLoop : IDisposable
     void Present(Action<bool> drawn, Drawing drawing)
     {
         NoticeLoads();
-        if (textures.Upload(UploadBudget) && renderer.MissingPictures > 0) picturesArrived = true;
+        bool arrived = textures.Upload(UploadBudget);
+        arrived |= fonts.Upload();
+        if (arrived && renderer.Missing > 0) picturesArrived = true;
         bool draw = drawing switch
         {
             Drawing.Never => false,
@@ -127,10 +132,14 @@ public sealed class FrameLoop : IDisposable
         if (draw && (!anyDrawn || drawing == Drawing.Complete))
         {
             // Nothing on screen to keep up meanwhile, or a picture to be saved: worth the wait.
-            renderer.PendingPictures();
-            textures.UploadAll(FirstPictureWait);
+            double until = Raylib.GetTime() + FirstPictureWait.TotalSeconds;
+            while (renderer.Prepare() > 0 && Raylib.GetTime() < until)
+            {
+                textures.WaitAndUpload(TimeSpan.FromMilliseconds(20));
+                fonts.WaitAll(TimeSpan.FromMilliseconds(20));
+            }
         }
-        else if (draw && textures.Pending > 0 && renderer.PendingPictures() > 0)
+        else if (draw && renderer.Prepare() > 0)
         {
             double now = Raylib.GetTime();
             if (double.IsNaN(holdSince)) holdSince = now;
@@ -202,7 +211,10 @@ public sealed class FrameLoop : IDisposable
         if (left > 0) Raylib.WaitTime(left);
     }
 
-    /// <summary>A scene built (or an overlay opened) since the last look: every picture of it is asked for now, shown or not.</summary>
+    /// <summary>
+    /// A scene built (or an overlay opened) since the last look: every picture of it is asked for
+    /// now, those shown first, then the hidden ones (the pages and panels to come).
+    /// </summary>
     void NoticeLoads()
     {
         int loads = engine.Scenes.History.Count, overlays = engine.OverlayRoots.Count;
@@ -210,20 +222,31 @@ public sealed class FrameLoop : IDisposable
         scenesSeen = loads;
         overlaysSeen = overlays;
         textures.Scene = fonts.Scene = loads;
-        var roots = engine.Roots;
-        for (int i = 0; i < roots.Count; i++) RequestPictures(roots[i]);
-        var overlayRoots = engine.OverlayRoots;
-        for (int i = 0; i < overlayRoots.Count; i++) RequestPictures(overlayRoots[i]);
+        // The letters the shown labels need are rasterised meanwhile too.
+        renderer.Anticipate();
+        foreach (bool shown in new[] { true, false })
+        {
+            var roots = engine.Roots;
+            for (int i = 0; i < roots.Count; i++) RequestPictures(roots[i], shown, true);
+            var overlayRoots = engine.OverlayRoots;
+            for (int i = 0; i < overlayRoots.Count; i++) RequestPictures(overlayRoots[i], shown, true);
+        }
     }
 
-    void RequestPictures(SceneObject o)
+    /// <summary>Asks for the pictures of the subtree that are shown (or, with <paramref name="shown"/> false, the hidden ones).</summary>
+    void RequestPictures(SceneObject o, bool shown, bool shownAbove)
     {
         if (o.IsDestroyed) return;
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Image { Source: { Length: > 0 } source }) textures.Request(source);
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++) RequestPictures(children[i]);
+        bool isShown = shownAbove && o.ActiveSelf;
+        if (!shown || isShown)
+        {
+            var components = o.Components;
+            if (isShown == shown)
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is Image { Source: { Length: > 0 } source }) textures.Request(source);
+            var children = o.Children;
+            for (int i = 0; i < children.Count; i++) RequestPictures(children[i], shown, isShown);
+        }
     }
 
     public void Dispose()

@@ -54,14 +54,18 @@ public sealed class Renderer : IDisposable
     enum Batch { Blended, Opaque, Shapes }
     Batch batch;
 
-    /// <summary>What a walk of the tree is for: finding what covers the canvas, or drawing.</summary>
-    enum Walk { Plan, Draw }
+    /// <summary>
+    /// What a walk of the tree is for: getting ready to draw (finding what covers the canvas,
+    /// asking for the pictures and letters the shown objects need, laying out their labels), or drawing.
+    /// </summary>
+    enum Walk { Prepare, Draw }
 
     // The drawn components are numbered in drawing order; those up to the cover's are hidden by it.
     int drawable, cover;
     Colour coverColour;
     Rectangle coverRect, canvasRect;
-    bool canvasOnPixels;
+    bool canvasOnPixels, prepared;
+    int pending;
 
     public Renderer(Engine engine, TextureCache textures, FontCache fonts)
     {
@@ -73,8 +77,8 @@ public sealed class Renderer : IDisposable
         if (!shapes.Ok) engine.Log.Info("shape shader did not compile; shapes are drawn without smooth edges");
     }
 
-    /// <summary>Pictures the last frame left out because they were still on their way.</summary>
-    public int MissingPictures { get; private set; }
+    /// <summary>Pictures and labels the last drawing left out because their pictures or letters were still on their way.</summary>
+    public int Missing { get; private set; }
 
     /// <summary>Labels laid out so far (a label is laid out again only when its text, size, box or scale changes).</summary>
     public long LabelsLaidOut { get; private set; }
@@ -85,19 +89,41 @@ public sealed class Renderer : IDisposable
     /// <summary>What a subtree inherits: opacity, darkening, and the scale it is drawn at.</summary>
     readonly record struct Inherited(float Alpha, float Shade, float Scale, bool Transformed, int Depth);
 
-    public void DrawFrame()
+    static readonly Inherited Root = new(1f, 1f, 1f, false, 0);
+
+    /// <summary>
+    /// Gets the next drawing ready: asks for the pictures and letters the shown objects need and
+    /// lays out their labels. How many of them are still on their way; drawn now, those would be
+    /// left out.
+    /// </summary>
+    public int Prepare()
     {
         var canvas = engine.Canvas;
         screenHeight = canvas.ScreenHeight;
-        MissingPictures = 0;
         canvasRect = CanvasRectDown();
-        var c = canvasRect;
-        canvasOnPixels = OnPixels(c);
-        var root = new Inherited(1f, 1f, 1f, false, 0);
-
+        canvasOnPixels = OnPixels(canvasRect);
         cover = -1;
         drawable = 0;
-        WalkRoots(root, Walk.Plan);
+        pending = 0;
+        WalkRoots(Root, Walk.Prepare);
+        prepared = true;
+        return pending;
+    }
+
+    /// <summary>Asks for what the shown objects need to be drawn, ahead of the frame that will draw them.</summary>
+    public void Anticipate()
+    {
+        Prepare();
+        prepared = false;
+    }
+
+    /// <summary>Draws the frame (got ready by <see cref="Prepare"/> when nothing has changed since).</summary>
+    public void DrawFrame()
+    {
+        if (!prepared) Prepare();
+        prepared = false;
+        Missing = 0;
+        var c = canvasRect;
 
         int sx = (int)MathF.Floor(c.X), sy = (int)MathF.Floor(c.Y), sw = (int)MathF.Ceiling(c.Width), sh = (int)MathF.Ceiling(c.Height);
         batch = Batch.Blended;
@@ -107,7 +133,7 @@ public sealed class Renderer : IDisposable
         if (!canvasOnPixels) CanvasEdges(c, sx, sy, sw, sh);
         Raylib.BeginScissorMode(sx, sy, sw, sh);
         drawable = 0;
-        WalkRoots(root, Walk.Draw);
+        WalkRoots(Root, Walk.Draw);
         Use(Batch.Blended);
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();
@@ -230,15 +256,24 @@ public sealed class Renderer : IDisposable
             var comp = components[i];
             if (comp is not (Image or Text or Dots)) continue;
             int n = drawable++;
-            if (walk == Walk.Plan)
+            if (walk == Walk.Prepare)
             {
-                // A canvas off whole pixels lets what is under its edge show through there: only
-                // the very first thing drawn may cover it.
-                if (comp is Image img && (canvasOnPixels || n == 0) && Covers(img, rect, s))
+                switch (comp)
                 {
-                    cover = n;
-                    coverColour = Tint(img.Colour, s);
-                    coverRect = rect;
+                    case Image img:
+                        // A canvas off whole pixels lets what is under its edge show through there:
+                        // only the very first thing drawn may cover it.
+                        if ((canvasOnPixels || n == 0) && Covers(img, rect, s))
+                        {
+                            cover = n;
+                            coverColour = Tint(img.Colour, s);
+                            coverRect = rect;
+                        }
+                        if (!string.IsNullOrEmpty(img.Source) && img.Material == null && textures.IsPending(img.Source)) pending++;
+                        break;
+                    case Text text:
+                        if (ReadyText(text, rect, s, out _) == null && waiting) pending++;
+                        break;
                 }
                 continue;
             }
@@ -306,7 +341,7 @@ public sealed class Renderer : IDisposable
             var tex = textures.Get(img.Source);
             if (tex is not { } t)
             {
-                if (textures.IsPending(img.Source)) MissingPictures++;
+                if (textures.IsPending(img.Source)) Missing++;
                 return;
             }
             var dest = img.PreserveAspect ? Fit(rect, t.Width, t.Height, o.Layout.Pivot) : rect;
@@ -374,32 +409,6 @@ public sealed class Renderer : IDisposable
         return new Rectangle(x, y, w, h);
     }
 
-    /// <summary>
-    /// The pictures that the shown objects need and that are still on their way, asking now for
-    /// any not asked for yet.
-    /// </summary>
-    public int PendingPictures()
-    {
-        int n = 0;
-        var roots = engine.Roots;
-        for (int i = 0; i < roots.Count; i++) n += Pending(roots[i]);
-        var overlays = engine.OverlayRoots;
-        for (int i = 0; i < overlays.Count; i++) n += Pending(overlays[i]);
-        return n;
-    }
-
-    int Pending(SceneObject o)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed) return 0;
-        int n = 0;
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Image { Source: { Length: > 0 } source } && textures.IsPending(source)) n++;
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++) n += Pending(children[i]);
-        return n;
-    }
-
     // ---------------- text ----------------
 
     /// <summary>A label's lines as laid out for the text, size, box and scale it was last drawn with.</summary>
@@ -410,7 +419,9 @@ public sealed class Renderer : IDisposable
         public bool Wrap, Bold;
         /// <summary>The scale the text was shrunk to, to fit its box.</summary>
         public float Fit;
-        public byte[][] Lines;
+        public string[] Lines;
+        /// <summary>The lines as raylib takes them; and their widths in the face they are drawn with, once it holds them.</summary>
+        public byte[][] Utf8;
         public float[] Widths;
 
         public bool Holds(string text, float width, float height, float em, float scale, bool wrap, bool bold) =>
@@ -418,20 +429,44 @@ public sealed class Renderer : IDisposable
             && wrap == Wrap && bold == Bold;
     }
 
-    void DrawText(Text text, Rectangle rect, Inherited s)
+    /// <summary>Set by <see cref="ReadyText"/> when what it lacks is on its way (rather than unusable).</summary>
+    bool waiting;
+
+    /// <summary>
+    /// The label laid out for its box and the face it is drawn with, both ready; null when the text
+    /// is not drawn, or its letters are on their way (<see cref="waiting"/>).
+    /// </summary>
+    Label ReadyText(Text text, Rectangle rect, Inherited s, out FontCache.Face face)
     {
+        face = null;
+        waiting = false;
         var value = text.Value;
-        if (string.IsNullOrEmpty(value) || text.FontSize <= 0) return;
-        var colour = Tint(text.Colour, s);
-        if (colour.a <= 0) return;
+        if (string.IsNullOrEmpty(value) || text.FontSize <= 0 || Tint(text.Colour, s).a <= 0) return null;
         float em = text.FontSize * engine.Canvas.ScaleFactor;
         var label = Layout(text, value, rect, em, s.Scale);
-        if (label == null) return;
+        if (label == null) return null;
         // Drawn with the face for the fitted size, so that the glyphs land on screen at exactly
         // the size they were rasterised at.
-        var face = fonts.Get(text.Bold, em * label.Fit * s.Scale, value);
-        if (face == null) return;
+        face = fonts.Get(text.Bold, em * label.Fit * s.Scale, value, out waiting);
+        if (face == null) return null;
+        if (label.Widths == null)
+        {
+            float unit = 1f / s.Scale;
+            label.Widths = new float[label.Lines.Length];
+            for (int i = 0; i < label.Lines.Length; i++) label.Widths[i] = face.Measure(label.Lines[i]) * unit;
+        }
+        return label;
+    }
 
+    void DrawText(Text text, Rectangle rect, Inherited s)
+    {
+        var label = ReadyText(text, rect, s, out var face);
+        if (label == null)
+        {
+            if (waiting) Missing++;
+            return;
+        }
+        var colour = Tint(text.Colour, s);
         float unit = 1f / s.Scale;
         float drawSize = face.Size * unit;
         float emLocal = face.Em * unit;
@@ -449,8 +484,7 @@ public sealed class Renderer : IDisposable
         var tint = Premultiplied(colour);
         for (int i = 0; i < label.Lines.Length; i++)
         {
-            var line = label.Lines[i];
-            if (line.Length <= 1) continue;
+            if (label.Lines[i].Length == 0) continue;
             float width = label.Widths[i];
             float x = text.Align switch
             {
@@ -464,34 +498,31 @@ public sealed class Renderer : IDisposable
             if (!s.Transformed) { x = MathF.Round(x); y = MathF.Round(y); }
             unsafe
             {
-                fixed (byte* utf8 = line) Raylib.DrawTextEx(face.Font, (sbyte*)utf8, new Vector2(x, y), drawSize, 0, tint);
+                fixed (byte* utf8 = label.Utf8[i]) Raylib.DrawTextEx(face.Font, (sbyte*)utf8, new Vector2(x, y), drawSize, 0, tint);
             }
         }
     }
 
-    /// <summary>The label's lines for this box and size: as kept, or laid out afresh; null without a face to lay it out in.</summary>
+    /// <summary>
+    /// The label's lines for this box and size: as kept, or laid out afresh (fitted at the asked
+    /// size); null while the face to lay it out in is not there (<see cref="waiting"/> when it is on its way).
+    /// </summary>
     Label Layout(Text text, string value, Rectangle rect, float em, float scale)
     {
         if (labels.TryGetValue(text, out var kept) && kept.Holds(value, rect.Width, rect.Height, em, scale, text.Wrap, text.Bold)) return kept;
-        var face = fonts.Get(text.Bold, em * scale, value);
+        var face = fonts.Get(text.Bold, em * scale, value, out waiting);
         if (face == null) return null;
-
-        // Fitted at the asked size; the widths are those of the face for the fitted size.
         float unit = 1f / scale;
         var (fit, lines) = TextLayout.Fit(value, rect.Width, rect.Height, text.Wrap,
             face.Em * unit * LineSpacing, line => face.Measure(line) * unit);
-        var drawFace = fit < 1f ? fonts.Get(text.Bold, em * fit * scale, value) : face;
-        if (drawFace == null) return null;
         var label = kept ?? new Label();
         (label.Text, label.Width, label.Height, label.Em, label.Scale, label.Wrap, label.Bold, label.Fit) =
             (value, rect.Width, rect.Height, em, scale, text.Wrap, text.Bold, fit);
-        label.Lines = new byte[lines.Count][];
-        label.Widths = new float[lines.Count];
+        label.Lines = lines.ToArray();
+        label.Utf8 = new byte[lines.Count][];
         for (int i = 0; i < lines.Count; i++)
-        {
-            label.Lines[i] = Encoding.UTF8.GetBytes(lines[i] + "\0");
-            label.Widths[i] = drawFace.Measure(lines[i]) * unit;
-        }
+            label.Utf8[i] = lines[i].Length == 0 ? Array.Empty<byte>() : Encoding.UTF8.GetBytes(lines[i] + "\0");
+        label.Widths = null;
         if (kept == null) labels.AddOrUpdate(text, label);
         LabelsLaidOut++;
         return label;

@@ -108,17 +108,11 @@ public sealed unsafe class TextureCache : IDisposable
         return any;
     }
 
-    /// <summary>Waits for every picture asked for so far and uploads them all, for at most <paramref name="timeout"/>.</summary>
-    public void UploadAll(TimeSpan timeout)
+    /// <summary>Waits (for at most <paramref name="timeout"/>) until a picture asked for is decoded, and uploads every one decoded by then.</summary>
+    public void WaitAndUpload(TimeSpan timeout)
     {
-        var until = DateTime.UtcNow + timeout;
-        while (Pending > 0)
-        {
-            Upload(double.PositiveInfinity);
-            if (decoding == 0) break;
-            var left = until - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero || !decoder.WaitForOne(left)) break;
-        }
+        Collect();
+        if (decoded.Count == 0 && decoding > 0) decoder.WaitForOne(timeout);
         Upload(double.PositiveInfinity);
     }
 
