@@ -50,7 +50,11 @@ public static class Automation
                     bool last = closing || limit || loop.QuitRequested;
                     if (last || (cl.ScreenshotEvery is int k && loop.Frames % k == 0)) shots.CaptureKept(cl.Screenshot);
                 });
-                if (closing || limit || loop.QuitRequested) return tour?.Failed > 0 ? ExitCode.Content : ExitCode.Ok;
+                if (closing || limit || loop.QuitRequested)
+                {
+                    bench?.Close(loop.FramesDrawn);
+                    return tour?.Failed > 0 ? ExitCode.Content : ExitCode.Ok;
+                }
             }
         }
         finally
