@@ -28,6 +28,7 @@ public enum Drawing
 /// A scene's pictures are asked for as it is built and decoded off the main thread; while the
 /// shown objects' pictures are still on their way, the last picture stays up a moment longer
 /// (<see cref="HoldSeconds"/> at most) rather than show the new screen without them.
+/// A frame already late with its work (a new scene built) leaves its drawing to the next frame.
 /// </remarks>
 public sealed class FrameLoop : IDisposable
 {
@@ -35,6 +36,12 @@ public sealed class FrameLoop : IDisposable
     public const double FrameSeconds = 1.0 / 60;
     /// <summary>Longest the last picture stays up while the shown objects' pictures are on their way.</summary>
     public const double HoldSeconds = 0.25;
+    /// <summary>
+    /// A frame that has already worked this long before its drawing (a scene built at the end of
+    /// the frame before counts here) leaves the drawing to the next frame, so that building and
+    /// drawing a new screen do not fall in one frame's turn. Never two frames running.
+    /// </summary>
+    const double PutOffAfter = 0.006;
     /// <summary>Main-thread time a frame may spend uploading pictures.</summary>
     const double UploadBudget = 0.004;
     /// <summary>How long the very first picture, with nothing on screen before it, may wait for its pictures.</summary>
@@ -51,7 +58,7 @@ public sealed class FrameLoop : IDisposable
     readonly PointerInput input;
 
     long drawnAt;
-    bool anyDrawn, focused, minimized, picturesArrived;
+    bool anyDrawn, focused, minimized, picturesArrived, putOff;
     double lastDrawn, holdSince = double.NaN;
     int scenesSeen, overlaysSeen;
     // The window's clock starts with the window, as raylib's own frame timing does.
@@ -62,6 +69,7 @@ public sealed class FrameLoop : IDisposable
     {
         this.engine = engine;
         this.os = os;
+        NativeHeap.GiveBackLargeBlocks();
         textures = new TextureCache(engine.ContentRoot, log);
         fonts = new FontCache(Path.Combine(engine.ContentRoot, "fonts"), log);
         renderer = new Renderer(engine, textures, fonts);
@@ -120,15 +128,20 @@ public sealed class FrameLoop : IDisposable
     void Present(Action<bool> drawn, Drawing drawing)
     {
         NoticeLoads();
-        bool arrived = textures.Upload(UploadBudget);
-        arrived |= fonts.Upload();
-        if (arrived && renderer.Missing > 0) picturesArrived = true;
         bool draw = drawing switch
         {
             Drawing.Never => false,
             Drawing.Complete => true,
             _ => Wanted(),
         };
+        // Late already: the pictures that came wait too, with the drawing.
+        bool late = draw && anyDrawn && drawing == Drawing.WhenChanged && !putOff && Raylib.GetTime() - previousEnd > PutOffAfter;
+        if (!late)
+        {
+            bool arrived = textures.Upload(UploadBudget);
+            arrived |= fonts.Upload();
+            if (arrived && renderer.Missing > 0) picturesArrived = true;
+        }
         if (draw && (!anyDrawn || drawing == Drawing.Complete))
         {
             // Nothing on screen to keep up meanwhile, or a picture to be saved: worth the wait.
@@ -139,12 +152,18 @@ public sealed class FrameLoop : IDisposable
                 fonts.WaitAll(TimeSpan.FromMilliseconds(20));
             }
         }
+        else if (late)
+        {
+            draw = false;
+            putOff = true;
+        }
         else if (draw && renderer.Prepare() > 0)
         {
             double now = Raylib.GetTime();
             if (double.IsNaN(holdSince)) holdSince = now;
             if (now - holdSince < HoldSeconds) draw = false;
         }
+        if (draw) putOff = false;
 
         var scene = engine.Scenes.Current;
         if (draw)
@@ -186,7 +205,9 @@ public sealed class FrameLoop : IDisposable
             minimized = true;
             return false;
         }
-        bool want = engine.Canvas.Visuals.Count != drawnAt || picturesArrived;
+        // A drawing put off (see PutOffAfter) is owed whatever asked for it: a resize or an
+        // uncovering is told only once.
+        bool want = engine.Canvas.Visuals.Count != drawnAt || picturesArrived || putOff;
         if (minimized)
         {
             minimized = false;
@@ -212,8 +233,10 @@ public sealed class FrameLoop : IDisposable
     }
 
     /// <summary>
-    /// A scene built (or an overlay opened) since the last look: every picture of it is asked for
-    /// now, those shown first, then the hidden ones (the pages and panels to come).
+    /// A scene built (or an overlay opened) since the last look: the pictures and letters of what
+    /// it shows are asked for now. Those of hidden objects (the pages and panels to come) are asked
+    /// for when they are first shown: held all at once, a pager's every page would take several
+    /// times the memory of the one on screen.
     /// </summary>
     void NoticeLoads()
     {
@@ -222,31 +245,22 @@ public sealed class FrameLoop : IDisposable
         scenesSeen = loads;
         overlaysSeen = overlays;
         textures.Scene = fonts.Scene = loads;
-        // The letters the shown labels need are rasterised meanwhile too.
         renderer.Anticipate();
-        foreach (bool shown in new[] { true, false })
-        {
-            var roots = engine.Roots;
-            for (int i = 0; i < roots.Count; i++) RequestPictures(roots[i], shown, true);
-            var overlayRoots = engine.OverlayRoots;
-            for (int i = 0; i < overlayRoots.Count; i++) RequestPictures(overlayRoots[i], shown, true);
-        }
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++) RequestPictures(roots[i]);
+        var overlayRoots = engine.OverlayRoots;
+        for (int i = 0; i < overlayRoots.Count; i++) RequestPictures(overlayRoots[i]);
     }
 
-    /// <summary>Asks for the pictures of the subtree that are shown (or, with <paramref name="shown"/> false, the hidden ones).</summary>
-    void RequestPictures(SceneObject o, bool shown, bool shownAbove)
+    /// <summary>Asks for the pictures of the shown objects of the subtree.</summary>
+    void RequestPictures(SceneObject o)
     {
-        if (o.IsDestroyed) return;
-        bool isShown = shownAbove && o.ActiveSelf;
-        if (!shown || isShown)
-        {
-            var components = o.Components;
-            if (isShown == shown)
-                for (int i = 0; i < components.Count; i++)
-                    if (components[i] is Image { Source: { Length: > 0 } source }) textures.Request(source);
-            var children = o.Children;
-            for (int i = 0; i < children.Count; i++) RequestPictures(children[i], shown, isShown);
-        }
+        if (o.IsDestroyed || !o.ActiveSelf) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Image { Source: { Length: > 0 } source }) textures.Request(source);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) RequestPictures(children[i]);
     }
 
     public void Dispose()
