@@ -38,8 +38,9 @@ public sealed class RedrawTests : IDisposable
     {
         // First picture, its picture arriving, the focus coming, a repaint a second at most.
         { "still", Still, 1, 10, new[] { (640, 510, Orange), (640, 300, White), (100, 100, White) } },
-        // Every frame moves the balloon; it has left the bottom of where it started.
-        { "rising", Rising, Frames - 5, Frames, new[] { (640, 250, Red), (640, 420, White) } },
+        // Every frame moves the balloon (a frame late with its work may leave its drawing to the
+        // next, never two running); it has left the bottom of where it started.
+        { "rising", Rising, Frames / 2, Frames, new[] { (640, 250, Red), (640, 420, White) } },
     };
 
     [WindowTheory]
