@@ -36,20 +36,22 @@ public static class Automation
         try
         {
             var tour = cl.Tour is int perScene ? new SceneTour(loop.Engine, perScene, log) : null;
+            bool closing = false, limit = false;
+            // Made once, not a new one every frame.
+            Action<bool> onDrawn = cl.Screenshot == null ? null : drawn =>
+            {
+                // A frame that draws nothing leaves the last picture on screen: that is the one saved.
+                if (drawn) shots.Keep();
+                // The yes of the exit dialog is known only once the frame's handlers have run.
+                bool last = closing || limit || loop.QuitRequested;
+                if (last || (cl.ScreenshotEvery is int k && loop.Frames % k == 0)) shots.CaptureKept(cl.Screenshot);
+            };
             while (true)
             {
                 tour?.BeforeFrame(loop.Frames + 1);
-                bool closing = loop.Closing;
-                bool limit = cl.Frames is int n && loop.Frames + 1 >= n;
-                loop.Step(drawn =>
-                {
-                    if (cl.Screenshot == null) return;
-                    // A frame that draws nothing leaves the last picture on screen: that is the one saved.
-                    if (drawn) shots.Keep();
-                    // The yes of the exit dialog is known only once the frame's handlers have run.
-                    bool last = closing || limit || loop.QuitRequested;
-                    if (last || (cl.ScreenshotEvery is int k && loop.Frames % k == 0)) shots.CaptureKept(cl.Screenshot);
-                });
+                closing = loop.Closing;
+                limit = cl.Frames is int n && loop.Frames + 1 >= n;
+                loop.Step(onDrawn);
                 if (closing || limit || loop.QuitRequested)
                 {
                     bench?.Close(loop.FramesDrawn);

@@ -65,8 +65,14 @@ public sealed class FrameLoop : IDisposable
     double previousEnd;
     float lastFrameSeconds;
 
+    // What the engine's frame calls to draw: one delegate for every frame, told what to do through these.
+    readonly Action present;
+    Action<bool> presentDrawn;
+    Drawing presentDrawing;
+
     public FrameLoop(Engine engine, DesktopOs os, bool audio, Action<string> log)
     {
+        present = () => Present(presentDrawn, presentDrawing);
         this.engine = engine;
         this.os = os;
         NativeHeap.GiveBackLargeBlocks();
@@ -118,7 +124,9 @@ public sealed class FrameLoop : IDisposable
         engine.Canvas.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         input.Poll();
         if (input.ToggleFullscreen) AppWindow.ToggleFullscreen();
-        engine.Frame(seconds, () => Present(drawn, drawing));
+        (presentDrawn, presentDrawing) = (drawn, drawing);
+        engine.Frame(seconds, present);
+        presentDrawn = null;
         sound.Sync();
         NoticeLoads();
         textures.Sweep();
