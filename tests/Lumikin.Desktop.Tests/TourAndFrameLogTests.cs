@@ -16,10 +16,16 @@ public sealed class TourAndFrameLogTests : IDisposable
     public void Dispose() => dir.Dispose();
 
     /// <summary>One line of the frame log, read back.</summary>
-    sealed record Line(long Frame, string Scene, double WorkMs, double CpuMs, long Alloc, long AllocMain, double ShownS);
+    internal sealed record Line(long Frame, string Scene, double WorkMs, double CpuMs, long Alloc, long AllocMain, double ShownS);
 
     /// <summary>Reads a frame log and fails on anything that is not a well-formed line: every field there and a number where one belongs.</summary>
-    static List<Line> Read(string path)
+    static List<Line> Read(string path) => Read(path, out _);
+
+    /// <summary>
+    /// Reads a frame log as <see cref="Read(string)"/> does; <paramref name="drawn"/> is what its
+    /// closing line says (frames that drew, of those logged), null for a log without one.
+    /// </summary>
+    internal static List<Line> Read(string path, out long? drawn)
     {
         var text = File.ReadAllText(path);
         Assert.EndsWith("\n", text);
@@ -28,6 +34,17 @@ public sealed class TourAndFrameLogTests : IDisposable
         Assert.StartsWith("#", lines[0]);
         Assert.Equal(BenchLog.Header, lines[1]);
         var ci = CultureInfo.InvariantCulture;
+        drawn = null;
+        if (lines[^1].StartsWith(BenchLog.DrawnLine))
+        {
+            var counts = lines[^1][BenchLog.DrawnLine.Length..].Split(" of ");
+            Assert.True(counts.Length == 2, $"not 'D of N': '{lines[^1]}'");
+            long d = long.Parse(counts[0], NumberStyles.None, ci), n = long.Parse(counts[1], NumberStyles.None, ci);
+            lines = lines[..^1];
+            Assert.True(n == lines.Length - 2, $"the closing line counts {n} frames; the log has {lines.Length - 2}");
+            Assert.InRange(d, 0, n);
+            drawn = d;
+        }
         return lines[2..].Select(l =>
         {
             var f = l.Split('\t');
@@ -157,9 +174,11 @@ public sealed class TourAndFrameLogTests : IDisposable
 
         Assert.True(app.ExitCode == 1, $"exit code {app.ExitCode}\n{app.Output}");
         Assert.Contains("lumikin: tour: scene 'Broken' could not be shown", app.StderrLines);
-        var log = Read(logPath);
+        var log = Read(logPath, out var drawn);
         AssertConsistent(log);
         Assert.Equal(frames, log.Count);
+        // Every stop is a new scene, drawn at least once.
+        Assert.True(drawn >= 3, $"the closing line says {drawn?.ToString() ?? "nothing"} of the frames drew");
         // Stops in name order, each asked for before a frame and drawn from the next: Broken does not
         // come, so Home stays for its turn and then its own; the tour ends at Home, where the run goes on.
         var expected = new List<string> { "Home" };

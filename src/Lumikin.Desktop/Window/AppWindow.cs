@@ -42,9 +42,11 @@ public static class AppWindow
         // Escape is the phone's back key here, not a way out of the app.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetTargetFPS(60);
+        // The frame loop keeps the pace itself (60 frames a second, drawn or not): raylib's own
+        // pacing lives in the end of a drawing, which a frame that keeps its last picture leaves out.
         SetIcon();
         MouseButtonHook.Install();
+        WindowRefreshHook.Install();
         if (fullscreen) ToggleFullscreen();
         return true;
     }

@@ -12,7 +12,7 @@ namespace Lumikin.Desktop.Window;
 /// </summary>
 public static class Automation
 {
-    /// <summary>Frames each scene runs before its picture is taken with --shoot-all (about a second).</summary>
+    /// <summary>Frames each scene runs before its picture is taken with --shoot-all: a second of the scene's time.</summary>
     public const int ShootFrames = 60;
 
     /// <summary>
@@ -36,19 +36,27 @@ public static class Automation
         try
         {
             var tour = cl.Tour is int perScene ? new SceneTour(loop.Engine, perScene, log) : null;
+            bool closing = false, limit = false;
+            // Made once, not a new one every frame.
+            Action<bool> onDrawn = cl.Screenshot == null ? null : drawn =>
+            {
+                // A frame that draws nothing leaves the last picture on screen: that is the one saved.
+                if (drawn) shots.Keep();
+                // The yes of the exit dialog is known only once the frame's handlers have run.
+                bool last = closing || limit || loop.QuitRequested;
+                if (last || (cl.ScreenshotEvery is int k && loop.Frames % k == 0)) shots.CaptureKept(cl.Screenshot);
+            };
             while (true)
             {
                 tour?.BeforeFrame(loop.Frames + 1);
-                bool closing = loop.Closing;
-                bool limit = cl.Frames is int n && loop.Frames + 1 >= n;
-                loop.Step(() =>
+                closing = loop.Closing;
+                limit = cl.Frames is int n && loop.Frames + 1 >= n;
+                loop.Step(onDrawn);
+                if (closing || limit || loop.QuitRequested)
                 {
-                    if (cl.Screenshot == null) return;
-                    // The yes of the exit dialog is known only once the frame's handlers have run.
-                    bool last = closing || limit || loop.QuitRequested;
-                    if (last || (cl.ScreenshotEvery is int k && loop.Frames % k == 0)) shots.Capture(cl.Screenshot);
-                });
-                if (closing || limit || loop.QuitRequested) return tour?.Failed > 0 ? ExitCode.Content : ExitCode.Ok;
+                    bench?.Close(loop.FramesDrawn);
+                    return tour?.Failed > 0 ? ExitCode.Content : ExitCode.Ok;
+                }
             }
         }
         finally
@@ -59,12 +67,16 @@ public static class Automation
     }
 
     /// <summary>
-    /// Shows every scene in turn for <see cref="ShootFrames"/> frames and saves its last frame as
+    /// Runs every scene in turn for <see cref="ShootFrames"/> frames and saves its last frame as
     /// DIR/&lt;scene name&gt;.png. 0 when every scene was shown, 1 when one could not be.
+    /// The frames run as fast as they can, each a 60th of a second of the scene's time, and only
+    /// the last is drawn, once every picture it shows has been loaded.
     /// </summary>
     public static int ShootAll(FrameLoop loop, Engine engine, string dir, Action<string> log)
     {
         using var shots = new ScreenshotWriter(log);
+        loop.Paced = false;
+        loop.FixedFrameSeconds = (float)FrameLoop.FrameSeconds;
         int failed = 0;
         foreach (var name in engine.Scenes.Names)
         {
@@ -74,7 +86,8 @@ public static class Automation
             {
                 if (loop.Closing || loop.QuitRequested) return 0;
                 bool last = i == ShootFrames;
-                loop.Step(() => { if (last && engine.Scenes.Current == name) shots.Capture(shot); });
+                loop.Step(drawn => { if (drawn && last && engine.Scenes.Current == name) shots.Capture(shot); },
+                    last ? Drawing.Complete : Drawing.Never);
             }
             if (engine.Scenes.Current != name)
             {

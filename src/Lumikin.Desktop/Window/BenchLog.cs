@@ -26,6 +26,8 @@ namespace Lumikin.Desktop.Window;
 /// starts this one can compare it with its own. The first frame's is when the first picture was
 /// shown; later frames' include the window's wait for the next turn.</item>
 /// </list>
+/// A run that ends in order closes the log with one more comment line, <see cref="DrawnLine"/>
+/// followed by "D of N": of the N frames logged, the D that drew (the others kept the picture before).
 /// Writing a line allocates nothing, so the log does not add to what it counts. Each line is
 /// handed to the system as it is written, so a reader can follow the file while the program runs.
 /// The bare window that the app is measured against (bench/Reference) is built with this same
@@ -35,6 +37,8 @@ public sealed class BenchLog : IDisposable
 {
     public const string Comment = "# frame log: times in ms; shown_s in seconds of the monotonic clock";
     public const string Header = "frame\tscene\twork_ms\tcpu_ms\talloc_bytes\talloc_main_bytes\tshown_s";
+    /// <summary>How the closing line begins.</summary>
+    public const string DrawnLine = "# frames drawn: ";
 
     readonly FileStream file;
     readonly Action finishDrawing;
@@ -130,6 +134,13 @@ public sealed class BenchLog : IDisposable
 
     /// <summary>At most three bytes each in UTF-8, which leaves the line room for its numbers.</summary>
     const int MaxNameChars = 256;
+
+    /// <summary>The closing line: how many of the frames logged drew.</summary>
+    public void Close(long framesDrawn)
+    {
+        file.Write(Encoding.UTF8.GetBytes($"{DrawnLine}{framesDrawn} of {frames}\n"));
+        file.Flush();
+    }
 
     public void Dispose() => file.Dispose();
 

@@ -27,9 +27,10 @@ public sealed class DotsPainter : IDisposable
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         var pivot = owner.Layout.CanvasPivot;
         float size = 2 * dots.Radius * canvas.ScaleFactor;
-        foreach (var p in dots.Points)
+        var points = dots.Points;
+        for (int i = 0; i < points.Count; i++)
         {
-            var at = canvas.ToScreen(pivot + p);
+            var at = canvas.ToScreen(pivot + points[i]);
             var dest = new Rectangle(at.X - size / 2, screenHeight - at.Y - size / 2, size, size);
             Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, tint);
         }
@@ -48,9 +49,9 @@ public sealed class DotsPainter : IDisposable
                 byte a = (byte)MathF.Round(255 * Math.Clamp(r - d + 0.5f, 0f, 1f));
                 Raylib.ImageDrawPixel(ref image, x, y, new RlColor(a, a, a, a));
             }
+        Mipmaps.Build(ref image);
         disc = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref disc);
         Raylib.SetTextureFilter(disc, TextureFilter.Trilinear);
         made = true;
         return disc;

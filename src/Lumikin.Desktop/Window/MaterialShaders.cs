@@ -51,10 +51,19 @@ public sealed class MaterialShaders : IDisposable
         if (program == null) return false;
         var shader = known[material.Name];
         uniforms.Clear();
-        foreach (var (name, value) in shader.Defaults) uniforms[name] = value;
-        foreach (var (name, value) in material.Floats) uniforms[name] = value;
+        CopyInto(uniforms, shader.Defaults);
+        CopyInto(uniforms, material.Floats);
         program.Draw(dest, tint, uniforms);
         return true;
+    }
+
+    /// <summary>Copies one table of values into another; drawn every frame, so without making garbage when the table is a plain dictionary.</summary>
+    internal static void CopyInto(Dictionary<string, float> into, IReadOnlyDictionary<string, float> from)
+    {
+        if (from is Dictionary<string, float> d)
+            foreach (var (name, value) in d) into[name] = value;
+        else
+            foreach (var (name, value) in from) into[name] = value;
     }
 
     IShaderProgram Program(string name)
@@ -123,8 +132,10 @@ sealed class RaylibShaderProgram : IShaderProgram
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(shader);
         Raylib.SetShaderValue(shader, Location("size"), new Vector2(dest.Width, dest.Height), ShaderUniformDataType.Vec2);
-        foreach (var (name, value) in uniforms)
-            Raylib.SetShaderValue(shader, Location(name), value, ShaderUniformDataType.Float);
+        if (uniforms is Dictionary<string, float> d)
+            foreach (var (name, value) in d) Raylib.SetShaderValue(shader, Location(name), value, ShaderUniformDataType.Float);
+        else
+            foreach (var (name, value) in uniforms) Raylib.SetShaderValue(shader, Location(name), value, ShaderUniformDataType.Float);
         Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1), dest, Vector2.Zero, 0f, tint);
         Raylib.EndShaderMode();
     }

@@ -32,39 +32,18 @@ public static unsafe partial class MouseButtonHook
     public static bool Install()
     {
         if (Installed) return true;
-        if (!OperatingSystem.IsLinux() || !BitConverter.IsLittleEndian) return false;
-        try
+        if (!GlfwFunctions.Find("glfwSetMouseButtonCallback", out var set) || GlfwFunctions.Window() is not { } window) return false;
+        var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)set;
+        var old = setCallback(window, &OnButton);
+        if (old == null)
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib) ||
-                !NativeLibrary.TryGetExport(raylib, "InitWindow", out var exported)) return false;
-            DlInfo info;
-            if (dladdr(exported, &info) == 0 || info.FileName == 0 || info.Base == 0) return false;
-            var path = Marshal.PtrToStringUTF8(info.FileName);
-            var symbols = ElfSymbols.Functions(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
-            if (symbols == null || symbols.Count != 3) return false;
-            // The table must describe the copy that is loaded: the exported function sits where it says.
-            if (info.Base + (nint)symbols["InitWindow"] != exported) return false;
-
-            var currentContext = (delegate* unmanaged[Cdecl]<nint>)(info.Base + (nint)symbols["glfwGetCurrentContext"]);
-            var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)
-                (info.Base + (nint)symbols["glfwSetMouseButtonCallback"]);
-            var window = currentContext();
-            if (window == 0) return false;
-            var old = setCallback(window, &OnButton);
-            if (old == null)
-            {
-                // raylib always sets one; finding none means this is not the window we think it is.
-                setCallback(window, null);
-                return false;
-            }
-            previous = old;
-            Installed = true;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
-        {
+            // raylib always sets one; finding none means this is not the window we think it is.
+            setCallback(window, null);
             return false;
         }
+        previous = old;
+        Installed = true;
+        return true;
     }
 
     /// <summary>Takes every event recorded since the last call, oldest first.</summary>
@@ -82,6 +61,104 @@ public static unsafe partial class MouseButtonHook
         if (action is GlfwPress or GlfwRelease)
             lock (events) events.Enqueue(new Event(button, action == GlfwPress, Raylib.GetMousePosition()));
         previous(window, button, action, mods);
+    }
+}
+
+/// <summary>
+/// The window has been uncovered (or otherwise needs painting again) since it was last asked:
+/// what the window system says through the window library's refresh callback, found like the
+/// button callback (<see cref="MouseButtonHook"/>). raylib sets none of its own. Where it cannot
+/// be had, <see cref="Installed"/> stays false and the window is painted again now and then instead.
+/// </summary>
+public static unsafe class WindowRefreshHook
+{
+    static volatile bool asked;
+    static delegate* unmanaged[Cdecl]<nint, void> previous;
+
+    public static bool Installed { get; private set; }
+
+    /// <summary>Listens for the window's refresh requests. Call once the window is open.</summary>
+    public static bool Install()
+    {
+        if (Installed) return true;
+        if (!GlfwFunctions.Find("glfwSetWindowRefreshCallback", out var set) || GlfwFunctions.Window() is not { } window) return false;
+        var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, void>, delegate* unmanaged[Cdecl]<nint, void>>)set;
+        previous = setCallback(window, &OnRefresh);
+        Installed = true;
+        return true;
+    }
+
+    /// <summary>Whether the window asked to be painted again since the last call.</summary>
+    public static bool Take()
+    {
+        if (!asked) return false;
+        asked = false;
+        return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void OnRefresh(nint window)
+    {
+        asked = true;
+        if (previous != null) previous(window);
+    }
+}
+
+/// <summary>
+/// Functions of the window library (GLFW) that raylib carries inside its native library without
+/// exporting them: found in the library's full symbol table, which is read once, and checked
+/// against the address of a function it does export, so that the table is known to describe the
+/// copy that is loaded.
+/// </summary>
+static unsafe partial class GlfwFunctions
+{
+    static readonly string[] Wanted = { "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetWindowRefreshCallback" };
+    static Dictionary<string, nint> found;
+    static bool looked;
+
+    /// <summary>The address of one of the functions this class knows of; false where it cannot be had.</summary>
+    public static bool Find(string name, out nint address)
+    {
+        address = 0;
+        lock (Wanted)
+        {
+            if (!looked)
+            {
+                looked = true;
+                found = Look();
+            }
+        }
+        return found != null && found.TryGetValue(name, out address);
+    }
+
+    /// <summary>The window library's window of the current context; null when there is none or it cannot be had.</summary>
+    public static nint? Window()
+    {
+        if (!Find("glfwGetCurrentContext", out var at)) return null;
+        var window = ((delegate* unmanaged[Cdecl]<nint>)at)();
+        return window == 0 ? null : window;
+    }
+
+    static Dictionary<string, nint> Look()
+    {
+        if (!OperatingSystem.IsLinux() || !BitConverter.IsLittleEndian) return null;
+        try
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib) ||
+                !NativeLibrary.TryGetExport(raylib, "InitWindow", out var exported)) return null;
+            DlInfo info;
+            if (dladdr(exported, &info) == 0 || info.FileName == 0 || info.Base == 0) return null;
+            var path = Marshal.PtrToStringUTF8(info.FileName);
+            var symbols = ElfSymbols.Functions(path, Wanted);
+            // The table must describe the copy that is loaded: the exported function sits where it says.
+            if (symbols == null || !symbols.TryGetValue("InitWindow", out var init) || info.Base + (nint)init != exported) return null;
+            nint baseAddress = info.Base;
+            return symbols.ToDictionary(p => p.Key, p => baseAddress + (nint)p.Value);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
     }
 
     [StructLayout(LayoutKind.Sequential)]

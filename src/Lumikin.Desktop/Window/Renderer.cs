@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
 using Lumikin.Platform;
 using Raylib_cs;
 using Image = Lumikin.Platform.Image;
@@ -12,6 +14,21 @@ namespace Lumikin.Desktop.Window;
 /// is flipped here and nowhere else. Everything drawn is premultiplied by alpha: pictures, shapes
 /// and glyphs alike.
 /// </summary>
+/// <remarks>
+/// The software renderer this runs on pays for every pixel it fills, so nothing is filled twice
+/// that need not be:
+/// <list type="bullet">
+/// <item>The screen is cleared with the colour under the scene, and only the letterbox bars are
+/// drawn over it. When an opaque rectangle covers the whole canvas (a scene's background), its
+/// colour is the clear colour and nothing drawn before it is drawn at all.</item>
+/// <item>An opaque rectangle on whole pixels, neither turned nor scaled, is drawn without
+/// blending and without the smooth-edge shader: on whole pixels its edge is as sharp either way.
+/// Consecutive ones share one draw.</item>
+/// <item>Other shapes go through the smooth-edge shader, consecutive ones in one draw
+/// (<see cref="ShapeShader"/>).</item>
+/// </list>
+/// The pixels are the same as drawing everything, in order, through the shader would give.
+/// </remarks>
 public sealed class Renderer : IDisposable
 {
     /// <summary>Behind a scene that leaves the canvas bare, and the letterbox bars around it.</summary>
@@ -21,6 +38,8 @@ public sealed class Renderer : IDisposable
     const float PressedScale = 0.94f, PressedShade = 0.84f, DisabledAlpha = 0.45f;
     const float LineSpacing = 1.2f;
     const int MaxTransformDepth = 28;
+    /// <summary>How far from a whole pixel an edge may be and still count as on it (a 500th of a pixel changes no colour).</summary>
+    const float PixelSlack = 1e-3f;
 
     readonly Engine engine;
     readonly TextureCache textures;
@@ -28,7 +47,25 @@ public sealed class Renderer : IDisposable
     readonly ShapeShader shapes;
     readonly MaterialShaders materials;
     readonly DotsPainter dots = new();
+    readonly ConditionalWeakTable<Text, Label> labels = new();
     float screenHeight;
+
+    /// <summary>What raylib's batch is drawing with now.</summary>
+    enum Batch { Blended, Opaque, Shapes }
+    Batch batch;
+
+    /// <summary>
+    /// What a walk of the tree is for: getting ready to draw (finding what covers the canvas,
+    /// asking for the pictures and letters the shown objects need, laying out their labels), or drawing.
+    /// </summary>
+    enum Walk { Prepare, Draw }
+
+    // The drawn components are numbered in drawing order; those up to the cover's are hidden by it.
+    int drawable, cover;
+    Colour coverColour;
+    Rectangle coverRect, canvasRect;
+    bool canvasOnPixels, prepared;
+    int pending;
 
     public Renderer(Engine engine, TextureCache textures, FontCache fonts)
     {
@@ -40,25 +77,74 @@ public sealed class Renderer : IDisposable
         if (!shapes.Ok) engine.Log.Info("shape shader did not compile; shapes are drawn without smooth edges");
     }
 
+    /// <summary>Pictures and labels the last drawing left out because their pictures or letters were still on their way.</summary>
+    public int Missing { get; private set; }
+
+    /// <summary>Labels laid out so far (a label is laid out again only when its text, size, box or scale changes).</summary>
+    public long LabelsLaidOut { get; private set; }
+
+    /// <summary>The shape shader, for what the batching is asked to show.</summary>
+    public ShapeShader Shapes => shapes;
+
     /// <summary>What a subtree inherits: opacity, darkening, and the scale it is drawn at.</summary>
     readonly record struct Inherited(float Alpha, float Shade, float Scale, bool Transformed, int Depth);
 
-    public void DrawFrame()
+    static readonly Inherited Root = new(1f, 1f, 1f, false, 0);
+
+    /// <summary>
+    /// Gets the next drawing ready: asks for the pictures and letters the shown objects need and
+    /// lays out their labels. How many of them are still on their way; drawn now, those would be
+    /// left out.
+    /// </summary>
+    public int Prepare()
     {
         var canvas = engine.Canvas;
         screenHeight = canvas.ScreenHeight;
-        fonts.BeginFrame();
-        textures.BeginFrame();
-        Raylib.ClearBackground(Straight(LetterboxColour));
+        canvasRect = CanvasRectDown();
+        canvasOnPixels = OnPixels(canvasRect);
+        cover = -1;
+        drawable = 0;
+        pending = 0;
+        WalkRoots(Root, Walk.Prepare);
+        prepared = true;
+        return pending;
+    }
 
-        var c = CanvasRectDown();
-        Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+    /// <summary>Asks for what the shown objects need to be drawn, ahead of the frame that will draw them.</summary>
+    public void Anticipate()
+    {
+        Prepare();
+        prepared = false;
+    }
+
+    /// <summary>Draws the frame (got ready by <see cref="Prepare"/> when nothing has changed since).</summary>
+    public void DrawFrame()
+    {
+        if (!prepared) Prepare();
+        prepared = false;
+        Missing = 0;
+        var c = canvasRect;
+
+        int sx = (int)MathF.Floor(c.X), sy = (int)MathF.Floor(c.Y), sw = (int)MathF.Ceiling(c.Width), sh = (int)MathF.Ceiling(c.Height);
+        batch = Batch.Blended;
+        Raylib.ClearBackground(Straight(cover >= 0 ? coverColour : CanvasColour));
+        Bars(sx, sy, sw, sh);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawRectangleRec(c, Premultiplied(CanvasColour));
-        var root = new Inherited(1f, 1f, 1f, false, 0);
-        foreach (var o in engine.DrawRoots) DrawObject(o, root);
+        if (!canvasOnPixels) CanvasEdges(c, sx, sy, sw, sh);
+        Raylib.BeginScissorMode(sx, sy, sw, sh);
+        drawable = 0;
+        WalkRoots(Root, Walk.Draw);
+        Use(Batch.Blended);
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();
+    }
+
+    void WalkRoots(Inherited root, Walk walk)
+    {
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], root, walk);
+        var overlays = engine.OverlayRoots;
+        for (int i = 0; i < overlays.Count; i++) Visit(overlays[i], root, walk);
     }
 
     Rectangle CanvasRectDown()
@@ -68,7 +154,67 @@ public sealed class Renderer : IDisposable
         return new Rectangle(canvas.Origin.X, screenHeight - canvas.Origin.Y - h, w, h);
     }
 
-    void DrawObject(SceneObject o, Inherited s)
+    /// <summary>Every pixel outside the canvas's clip is the letterbox colour.</summary>
+    void Bars(int sx, int sy, int sw, int sh)
+    {
+        int width = engine.Canvas.ScreenWidth, height = engine.Canvas.ScreenHeight;
+        var bar = Straight(LetterboxColour);
+        if (sx > 0) Opaque(new Rectangle(0, 0, sx, height), bar);
+        if (sx + sw < width) Opaque(new Rectangle(sx + sw, 0, width - sx - sw, height), bar);
+        if (sy > 0) Opaque(new Rectangle(sx, 0, sw, sy), bar);
+        if (sy + sh < height) Opaque(new Rectangle(sx, sy + sh, sw, height - sy - sh), bar);
+    }
+
+    /// <summary>
+    /// On a canvas that does not end on whole pixels, the pixels its edge runs through are drawn as
+    /// they would be under the clear: the bar's colour, the canvas where a pixel's centre is on it,
+    /// and the cover's smooth edge over both.
+    /// </summary>
+    void CanvasEdges(Rectangle c, int sx, int sy, int sw, int sh)
+    {
+        int ix0 = (int)MathF.Ceiling(c.X), iy0 = (int)MathF.Ceiling(c.Y);
+        int ix1 = (int)MathF.Floor(c.X + c.Width), iy1 = (int)MathF.Floor(c.Y + c.Height);
+        int right = sx + sw, bottom = sy + sh;
+        iy0 = Math.Clamp(iy0, sy, bottom);
+        iy1 = Math.Clamp(iy1, iy0, bottom);
+        ix0 = Math.Clamp(ix0, sx, right);
+        ix1 = Math.Clamp(ix1, ix0, right);
+        Edge(sx, sy, sw, iy0 - sy);
+        Edge(sx, iy1, sw, bottom - iy1);
+        Edge(sx, iy0, ix0 - sx, iy1 - iy0);
+        Edge(ix1, iy0, right - ix1, iy1 - iy0);
+    }
+
+    void Edge(int x, int y, int w, int h)
+    {
+        if (w <= 0 || h <= 0) return;
+        Raylib.BeginScissorMode(x, y, w, h);
+        Opaque(new Rectangle(x, y, w, h), Straight(LetterboxColour));
+        // The canvas as it falls, not on whole pixels: each pixel whose centre it covers.
+        Raylib.DrawRectangleRec(canvasRect, Straight(CanvasColour));
+        if (cover >= 0) Smooth(coverRect, 0f, false, coverColour, 0f, Colour.Clear);
+        Use(Batch.Blended);
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Switches raylib's batch to what the next drawing needs; what was batched before is sent first.</summary>
+    void Use(Batch next)
+    {
+        if (batch == next) return;
+        switch (batch)
+        {
+            case Batch.Shapes: shapes.End(); break;
+            case Batch.Opaque: Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); break;
+        }
+        switch (next)
+        {
+            case Batch.Shapes: shapes.Begin(); break;
+            case Batch.Opaque: Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); break;
+        }
+        batch = next;
+    }
+
+    void Visit(SceneObject o, Inherited s, Walk walk)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var group = o.GetComponent<CanvasGroup>();
@@ -88,7 +234,7 @@ public sealed class Renderer : IDisposable
         if (s.Depth < MaxTransformDepth && (layout.Scale != Vector2.One || layout.Rotation != 0f))
         {
             var pivot = layout.PivotScreen;
-            Push(new Vector2(pivot.X, screenHeight - pivot.Y), layout.Rotation, layout.Scale);
+            if (walk == Walk.Draw) Push(new Vector2(pivot.X, screenHeight - pivot.Y), layout.Rotation, layout.Scale);
             pushes++;
             s = s with
             {
@@ -99,25 +245,71 @@ public sealed class Renderer : IDisposable
         }
         if (pressed && s.Depth < MaxTransformDepth)
         {
-            Push(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2), 0f, new Vector2(PressedScale));
+            if (walk == Walk.Draw) Push(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2), 0f, new Vector2(PressedScale));
             pushes++;
             s = s with { Scale = s.Scale * PressedScale, Shade = s.Shade * PressedShade, Transformed = true, Depth = s.Depth + 1 };
         }
 
-        foreach (var comp in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var comp = components[i];
+            if (comp is not (Image or Text or Dots)) continue;
+            int n = drawable++;
+            if (walk == Walk.Prepare)
+            {
+                switch (comp)
+                {
+                    case Image img:
+                        // A canvas off whole pixels lets what is under its edge show through there:
+                        // only the very first thing drawn may cover it.
+                        if ((canvasOnPixels || n == 0) && Covers(img, rect, s))
+                        {
+                            cover = n;
+                            coverColour = Tint(img.Colour, s);
+                            coverRect = rect;
+                        }
+                        if (!string.IsNullOrEmpty(img.Source) && img.Material == null && textures.IsPending(img.Source)) pending++;
+                        break;
+                    case Text text:
+                        if (ReadyText(text, rect, s, out _) == null && waiting) pending++;
+                        break;
+                }
+                continue;
+            }
+            if (n <= cover) continue;
             switch (comp)
             {
                 case Image img: DrawImage(o, img, rect, s); break;
                 case Text text: DrawText(text, rect, s); break;
-                case Dots d: dots.Draw(d, o, engine.Canvas, screenHeight, Premultiplied(Tint(d.Colour, s))); break;
+                case Dots d:
+                    Use(Batch.Blended);
+                    dots.Draw(d, o, engine.Canvas, screenHeight, Premultiplied(Tint(d.Colour, s)));
+                    break;
             }
         }
-        foreach (var child in o.Children) DrawObject(child, s);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], s, walk);
 
         // rlgl turns vertices as they are given, so what was drawn keeps its turn after the pop.
-        for (int i = 0; i < pushes; i++) Rlgl.PopMatrix();
+        if (walk == Walk.Draw)
+            for (int i = 0; i < pushes; i++) Rlgl.PopMatrix();
     }
+
+    /// <summary>An opaque plain rectangle, as it is drawn, covering the whole canvas.</summary>
+    bool Covers(Image img, Rectangle rect, Inherited s)
+    {
+        if (s.Transformed || !string.IsNullOrEmpty(img.Source) || img.Material != null) return false;
+        if (!Plain(img.Shape, img.Radius * engine.Canvas.ScaleFactor) || HasOutline(img)) return false;
+        if (Tint(img.Colour, s).a < 1f) return false;
+        var c = canvasRect;
+        return rect.X <= c.X + PixelSlack && rect.Y <= c.Y + PixelSlack
+            && rect.X + rect.Width >= c.X + c.Width - PixelSlack && rect.Y + rect.Height >= c.Y + c.Height - PixelSlack;
+    }
+
+    static bool Plain(ShapeKind kind, float radius) => kind == ShapeKind.Rect || (kind == ShapeKind.Rounded && radius <= 0);
+
+    static bool HasOutline(Image img) => img.Outline.a > 0 && img.OutlineWidth > 0;
 
     /// <summary>Scales and turns what follows about a point (y down); engine angles are counter-clockwise.</summary>
     static void Push(Vector2 about, float degrees, Vector2 scale)
@@ -138,33 +330,68 @@ public sealed class Renderer : IDisposable
     {
         var colour = Tint(img.Colour, s);
         // A picture with a material of a window shader is drawn by it; otherwise, plainly.
-        if (img.Material != null && materials.Draw(img.Material, rect, Straight(colour))) return;
+        if (img.Material != null)
+        {
+            Use(Batch.Blended);
+            if (materials.Draw(img.Material, rect, Straight(colour))) return;
+        }
         float scale = engine.Canvas.ScaleFactor;
         if (!string.IsNullOrEmpty(img.Source))
         {
             var tex = textures.Get(img.Source);
-            if (tex is not { } t) return;
+            if (tex is not { } t)
+            {
+                if (textures.IsPending(img.Source)) Missing++;
+                return;
+            }
             var dest = img.PreserveAspect ? Fit(rect, t.Width, t.Height, o.Layout.Pivot) : rect;
             if (colour.a > 0)
             {
+                Use(Batch.Blended);
                 Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, Premultiplied(colour));
             }
-            if (img.Outline.a > 0 && img.OutlineWidth > 0)
-                DrawShape(dest, img.Shape, img.Radius * scale, Colour.Clear, img.OutlineWidth * scale, Tint(img.Outline, s));
+            if (HasOutline(img))
+                DrawShape(dest, img.Shape, img.Radius * scale, Colour.Clear, img.OutlineWidth * scale, Tint(img.Outline, s), s.Transformed);
             return;
         }
-        var outline = img.Outline.a > 0 && img.OutlineWidth > 0 ? Tint(img.Outline, s) : Colour.Clear;
+        var outline = HasOutline(img) ? Tint(img.Outline, s) : Colour.Clear;
         if (colour.a <= 0 && outline.a <= 0) return;
-        DrawShape(rect, img.Shape, img.Radius * scale, colour, outline.a > 0 ? img.OutlineWidth * scale : 0, outline);
+        DrawShape(rect, img.Shape, img.Radius * scale, colour, outline.a > 0 ? img.OutlineWidth * scale : 0, outline, s.Transformed);
     }
 
-    void DrawShape(Rectangle rect, ShapeKind kind, float radius, Colour fill, float border, Colour borderColour)
+    void DrawShape(Rectangle rect, ShapeKind kind, float radius, Colour fill, float border, Colour borderColour, bool transformed)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
         float r = kind == ShapeKind.Rounded ? radius : 0f;
-        var b = new Vector4(borderColour.r * borderColour.a, borderColour.g * borderColour.a, borderColour.b * borderColour.a, borderColour.a);
-        shapes.Draw(rect, Vector2.Zero, 0f, r, kind == ShapeKind.Circle, Straight(fill), border, b);
+        if (Plain(kind, r) && border <= 0 && fill.a >= 1f && !transformed && OnPixels(rect))
+        {
+            Opaque(rect, Straight(fill));
+            return;
+        }
+        Smooth(rect, r, kind == ShapeKind.Circle, fill, border, borderColour);
     }
+
+    /// <summary>A shape through the smooth-edge shader (or raylib's plain one, should the shader not compile).</summary>
+    void Smooth(Rectangle rect, float radius, bool ellipse, Colour fill, float border, Colour borderColour)
+    {
+        Use(shapes.Ok ? Batch.Shapes : Batch.Blended);
+        var b = new Vector4(borderColour.r * borderColour.a, borderColour.g * borderColour.a, borderColour.b * borderColour.a, borderColour.a);
+        shapes.Draw(rect, radius, ellipse, Straight(fill), border, b);
+    }
+
+    /// <summary>An opaque rectangle on whole pixels, written over what is there.</summary>
+    void Opaque(Rectangle rect, RlColor colour)
+    {
+        Use(Batch.Opaque);
+        var x = MathF.Round(rect.X);
+        var y = MathF.Round(rect.Y);
+        Raylib.DrawRectangleRec(new Rectangle(x, y, MathF.Round(rect.X + rect.Width) - x, MathF.Round(rect.Y + rect.Height) - y), colour);
+    }
+
+    static bool OnPixels(Rectangle r) =>
+        Whole(r.X) && Whole(r.Y) && Whole(r.X + r.Width) && Whole(r.Y + r.Height);
+
+    static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) <= PixelSlack;
 
     /// <summary>
     /// The largest rectangle of the picture's proportions inside <paramref name="r"/>; the spare room
@@ -184,30 +411,68 @@ public sealed class Renderer : IDisposable
 
     // ---------------- text ----------------
 
+    /// <summary>A label's lines as laid out for the text, size, box and scale it was last drawn with.</summary>
+    sealed class Label
+    {
+        public string Text;
+        public float Width, Height, Em, Scale;
+        public bool Wrap, Bold;
+        /// <summary>The scale the text was shrunk to, to fit its box.</summary>
+        public float Fit;
+        public string[] Lines;
+        /// <summary>The lines as raylib takes them; and their widths in the face they are drawn with, once it holds them.</summary>
+        public byte[][] Utf8;
+        public float[] Widths;
+
+        public bool Holds(string text, float width, float height, float em, float scale, bool wrap, bool bold) =>
+            (ReferenceEquals(text, Text) || text == Text) && width == Width && height == Height && em == Em && scale == Scale
+            && wrap == Wrap && bold == Bold;
+    }
+
+    /// <summary>Set by <see cref="ReadyText"/> when what it lacks is on its way (rather than unusable).</summary>
+    bool waiting;
+
+    /// <summary>
+    /// The label laid out for its box and the face it is drawn with, both ready; null when the text
+    /// is not drawn, or its letters are on their way (<see cref="waiting"/>).
+    /// </summary>
+    Label ReadyText(Text text, Rectangle rect, Inherited s, out FontCache.Face face)
+    {
+        face = null;
+        waiting = false;
+        var value = text.Value;
+        if (string.IsNullOrEmpty(value) || text.FontSize <= 0 || Tint(text.Colour, s).a <= 0) return null;
+        float em = text.FontSize * engine.Canvas.ScaleFactor;
+        var label = Layout(text, value, rect, em, s.Scale);
+        if (label == null) return null;
+        // Drawn with the face for the fitted size, so that the glyphs land on screen at exactly
+        // the size they were rasterised at.
+        face = fonts.Get(text.Bold, em * label.Fit * s.Scale, value, out waiting);
+        if (face == null) return null;
+        if (label.Widths == null)
+        {
+            float unit = 1f / s.Scale;
+            label.Widths = new float[label.Lines.Length];
+            for (int i = 0; i < label.Lines.Length; i++) label.Widths[i] = face.Measure(label.Lines[i]) * unit;
+        }
+        return label;
+    }
+
     void DrawText(Text text, Rectangle rect, Inherited s)
     {
-        if (string.IsNullOrEmpty(text.Value) || text.FontSize <= 0) return;
-        var colour = Tint(text.Colour, s);
-        if (colour.a <= 0) return;
-        float em = text.FontSize * engine.Canvas.ScaleFactor;
-        var face = fonts.Get(text.Bold, em * s.Scale, text.Value);
-        if (face == null) return;
-
-        // Fitted at the asked size, then drawn with the face for the fitted size, so that the glyphs
-        // land on screen at exactly the size they were rasterised at.
-        float unit = 1f / s.Scale;
-        var (fit, lines) = TextLayout.Fit(text.Value, rect.Width, rect.Height, text.Wrap,
-            face.Em * unit * LineSpacing, line => face.Measure(line) * unit);
-        if (fit < 1f)
+        var label = ReadyText(text, rect, s, out var face);
+        if (label == null)
         {
-            face = fonts.Get(text.Bold, em * fit * s.Scale, text.Value);
-            if (face == null) return;
+            if (waiting) Missing++;
+            return;
         }
+        var colour = Tint(text.Colour, s);
+        float unit = 1f / s.Scale;
         float drawSize = face.Size * unit;
         float emLocal = face.Em * unit;
         float lineHeight = emLocal * LineSpacing;
         float cap = face.Type.CapHeight * emLocal, ascent = face.Type.Ascent * emLocal;
-        float block = lines.Count * lineHeight;
+        float block = label.Lines.Length * lineHeight;
         float top = text.VAlign switch
         {
             TextVAlign.Top => rect.Y,
@@ -215,12 +480,12 @@ public sealed class Renderer : IDisposable
             _ => rect.Y + (rect.Height - block) / 2,
         };
 
+        Use(Batch.Blended);
         var tint = Premultiplied(colour);
-        for (int i = 0; i < lines.Count; i++)
+        for (int i = 0; i < label.Lines.Length; i++)
         {
-            var line = lines[i];
-            if (line.Length == 0) continue;
-            float width = face.Measure(line) * unit;
+            if (label.Lines[i].Length == 0) continue;
+            float width = label.Widths[i];
             float x = text.Align switch
             {
                 TextAlign.Left => rect.X,
@@ -231,8 +496,36 @@ public sealed class Renderer : IDisposable
             float baseline = top + i * lineHeight + (lineHeight + cap) / 2;
             float y = baseline - ascent;
             if (!s.Transformed) { x = MathF.Round(x); y = MathF.Round(y); }
-            Raylib.DrawTextEx(face.Font, line, new Vector2(x, y), drawSize, 0, tint);
+            unsafe
+            {
+                fixed (byte* utf8 = label.Utf8[i]) Raylib.DrawTextEx(face.Font, (sbyte*)utf8, new Vector2(x, y), drawSize, 0, tint);
+            }
         }
+    }
+
+    /// <summary>
+    /// The label's lines for this box and size: as kept, or laid out afresh (fitted at the asked
+    /// size); null while the face to lay it out in is not there (<see cref="waiting"/> when it is on its way).
+    /// </summary>
+    Label Layout(Text text, string value, Rectangle rect, float em, float scale)
+    {
+        if (labels.TryGetValue(text, out var kept) && kept.Holds(value, rect.Width, rect.Height, em, scale, text.Wrap, text.Bold)) return kept;
+        var face = fonts.Get(text.Bold, em * scale, value, out waiting);
+        if (face == null) return null;
+        float unit = 1f / scale;
+        var (fit, lines) = TextLayout.Fit(value, rect.Width, rect.Height, text.Wrap,
+            face.Em * unit * LineSpacing, line => face.Measure(line) * unit);
+        var label = kept ?? new Label();
+        (label.Text, label.Width, label.Height, label.Em, label.Scale, label.Wrap, label.Bold, label.Fit) =
+            (value, rect.Width, rect.Height, em, scale, text.Wrap, text.Bold, fit);
+        label.Lines = lines.ToArray();
+        label.Utf8 = new byte[lines.Count][];
+        for (int i = 0; i < lines.Count; i++)
+            label.Utf8[i] = lines[i].Length == 0 ? Array.Empty<byte>() : Encoding.UTF8.GetBytes(lines[i] + "\0");
+        label.Widths = null;
+        if (kept == null) labels.AddOrUpdate(text, label);
+        LabelsLaidOut++;
+        return label;
     }
 
     // ---------------- colour ----------------

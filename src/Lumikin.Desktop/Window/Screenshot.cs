@@ -39,21 +39,58 @@ public sealed class ScreenshotWriter : IDisposable
     /// Reads back what has been drawn so far this frame and hands it to the worker to save as
     /// <paramref name="path"/>. Call after drawing and before the frame is shown.
     /// </summary>
-    public unsafe void Capture(string path)
+    public void Capture(string path)
     {
-        Rlgl.DrawRenderBatchActive();
-        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-        if (width <= 0 || height <= 0) return;
-        byte* pixels = Rlgl.ReadScreenPixels(width, height);
-        if (pixels == null)
+        var rgba = Read(out int width, out int height);
+        if (rgba == null)
         {
             log($"screenshot not saved, the frame could not be read: {path}");
             return;
         }
+        Submit(path, rgba, width, height);
+    }
+
+    /// <summary>
+    /// Reads back the frame just drawn and keeps it, for <see cref="CaptureKept"/> in the frames
+    /// after it that draw nothing and leave it on screen. Call after drawing and before the frame is shown.
+    /// </summary>
+    public void Keep()
+    {
+        var rgba = Read(out int width, out int height);
+        if (rgba == null) return;
+        lock (gate)
+            if (kept != null) Recycle(kept);
+        (kept, keptWidth, keptHeight) = (rgba, width, height);
+    }
+
+    /// <summary>Saves the picture kept last (<see cref="Keep"/>), which is what the screen shows, as <paramref name="path"/>.</summary>
+    public void CaptureKept(string path)
+    {
+        if (kept == null)
+        {
+            log($"screenshot not saved, nothing has been drawn yet: {path}");
+            return;
+        }
+        var rgba = Buffer(kept.Length);
+        kept.CopyTo(rgba, 0);
+        Submit(path, rgba, keptWidth, keptHeight);
+    }
+
+    byte[] kept;
+    int keptWidth, keptHeight;
+
+    unsafe byte[] Read(out int width, out int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        width = Raylib.GetRenderWidth();
+        height = Raylib.GetRenderHeight();
+        if (width <= 0 || height <= 0) return null;
+        byte* pixels = Rlgl.ReadScreenPixels(width, height);
+        if (pixels == null) return null;
         var rgba = Buffer(width * height * 4);
         new ReadOnlySpan<byte>(pixels, rgba.Length).CopyTo(rgba);
         Raylib.MemFree(pixels);
-        Submit(path, rgba, width, height);
+        return rgba;
     }
 
     /// <summary>
@@ -156,10 +193,10 @@ public sealed class ScreenshotWriter : IDisposable
         return new byte[length];
     }
 
-    /// <summary>Keeps a couple of pixel arrays for the next frames; called under the lock.</summary>
+    /// <summary>Keeps a few pixel arrays for the next frames; called under the lock.</summary>
     void Recycle(byte[] rgba)
     {
-        if (spare.Count < 2) spare.Push(rgba);
+        if (spare.Count < 3) spare.Push(rgba);
     }
 }
 

@@ -1,91 +1,202 @@
-using Lumikin.Platform;
 using Raylib_cs;
 
 namespace Lumikin.Desktop.Window;
 
 /// <summary>
-/// Pictures by content path, loaded when first drawn. Colours are premultiplied by alpha before
-/// upload and mipmapped, so a picture drawn small or with a soft edge shows no dark fringe. When
-/// many are loaded, pictures not drawn for a while are let go (a long visit passes hundreds).
-/// A file's PNG header is read before it is decoded: anything that is not a PNG, or is larger than
-/// 4096 x 4096 (a 16384 x 16384 picture takes gigabytes and seconds), is one logged line and is
-/// simply not drawn.
+/// Pictures by content path. A picture is asked for ahead (<see cref="Request"/>: a scene's
+/// pictures as the scene is built) or when first drawn, decoded, premultiplied by alpha and
+/// mipmapped on worker threads (<see cref="PictureDecoder"/>), and uploaded on the main thread by
+/// <see cref="Upload"/> within a time budget, so neither a scene switch nor a first drawing stalls
+/// a frame. Until then it is pending and not drawn. A picture that cannot be used (missing, not a
+/// PNG, larger than 4096 x 4096, undecodable) is one logged line and is never drawn.
+/// Pictures the scene showing now has not used for <see cref="IdleSeconds"/> are let go, so a long
+/// visit through many scenes holds only about what its last few scenes drew.
 /// </summary>
-public sealed class TextureCache : IDisposable
+public sealed unsafe class TextureCache : IDisposable
 {
-    const int KeepAtLeast = 96, IdleFrames = 600;
+    /// <summary>How long a picture not used by the scene showing now is kept after it was last used.</summary>
+    public const double IdleSeconds = 2;
 
-    readonly string contentRoot;
-    readonly Action<string> log;
-    readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
-    readonly Dictionary<string, long> lastUsed = new(StringComparer.Ordinal);
-    long frame;
+    enum State { Decoding, Ready, Failed }
 
-    public TextureCache(string contentRoot, Action<string> log)
+    sealed class Entry
     {
-        this.contentRoot = contentRoot;
-        this.log = log;
+        public State State;
+        public Texture2D Texture;
+        public DecodedPicture Decoded;
+        public long Scene;
+        public double LastUsed;
     }
 
-    /// <summary>The picture at this content path; null (logged once) when it cannot be read.</summary>
+    readonly Action<string> log;
+    readonly Func<double> clock;
+    readonly PictureDecoder decoder;
+    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    readonly Queue<DecodedPicture> decoded = new();
+    readonly List<string> leaving = new();
+    int decoding;
+    long scene;
+    double lastSweep;
+
+    public TextureCache(string contentRoot, Action<string> log, Func<double> clock = null, int threads = 0)
+    {
+        this.log = log;
+        this.clock = clock ?? Raylib.GetTime;
+        decoder = new PictureDecoder(contentRoot, threads > 0 ? threads : PictureDecoder.DefaultThreads);
+    }
+
+    /// <summary>Pictures asked for and not yet uploaded (or found unusable).</summary>
+    public int Pending => decoding + decoded.Count;
+
+    /// <summary>Pictures held on the GPU now.</summary>
+    public int Loaded { get; private set; }
+
+    /// <summary>Pictures that became drawable since the last <see cref="TakeArrivals"/>.</summary>
+    int arrivals;
+
+    /// <summary>
+    /// The scene showing now, as a number that changes with every load; pictures it uses are kept
+    /// however long ago they were drawn.
+    /// </summary>
+    public long Scene
+    {
+        get => scene;
+        set => scene = value;
+    }
+
+    /// <summary>The picture at this content path, ready to draw; null while it is pending (it is asked for now) or when it cannot be used.</summary>
     public Texture2D? Get(string relativePath)
     {
-        lastUsed[relativePath] = frame;
-        if (textures.TryGetValue(relativePath, out var t)) return t;
-        t = Load(relativePath);
-        textures[relativePath] = t;
-        return t;
+        var e = Touch(relativePath);
+        return e.State == State.Ready ? e.Texture : null;
     }
 
-    /// <summary>Once a frame, before drawing.</summary>
-    public void BeginFrame()
+    /// <summary>The picture is asked for and not yet ready (nor found unusable).</summary>
+    public bool IsPending(string relativePath) => Touch(relativePath).State == State.Decoding;
+
+    /// <summary>Asks for the picture ahead of its drawing, and counts it as used by the scene showing now.</summary>
+    public void Request(string relativePath) => Touch(relativePath);
+
+    Entry Touch(string relativePath)
     {
-        frame++;
-        if (textures.Count <= KeepAtLeast) return;
-        foreach (var (path, used) in lastUsed.Where(p => frame - p.Value > IdleFrames).ToList())
+        if (!entries.TryGetValue(relativePath, out var e))
         {
-            if (textures.Remove(path, out var t) && t is { } tex) Raylib.UnloadTexture(tex);
-            lastUsed.Remove(path);
+            entries[relativePath] = e = new Entry { State = State.Decoding };
+            decoding++;
+            decoder.Request(relativePath);
+        }
+        e.Scene = scene;
+        e.LastUsed = clock();
+        return e;
+    }
+
+    /// <summary>
+    /// Uploads decoded pictures until <paramref name="budgetSeconds"/> of this thread's time is
+    /// spent (at least one when any is waiting); true when any became drawable.
+    /// </summary>
+    public bool Upload(double budgetSeconds)
+    {
+        Collect();
+        if (decoded.Count == 0) return false;
+        double start = clock();
+        bool any = false;
+        do
+        {
+            any |= Finish(decoded.Dequeue());
+        }
+        while (decoded.Count > 0 && clock() - start < budgetSeconds);
+        return any;
+    }
+
+    /// <summary>Waits (for at most <paramref name="timeout"/>) until a picture asked for is decoded, and uploads every one decoded by then.</summary>
+    public void WaitAndUpload(TimeSpan timeout)
+    {
+        Collect();
+        if (decoded.Count == 0 && decoding > 0) decoder.WaitForOne(timeout);
+        Upload(double.PositiveInfinity);
+    }
+
+    /// <summary>How many pictures became drawable since the last call.</summary>
+    public int TakeArrivals()
+    {
+        int n = arrivals;
+        arrivals = 0;
+        return n;
+    }
+
+    void Collect()
+    {
+        while (decoder.TryTake(out var p))
+        {
+            decoding--;
+            decoded.Enqueue(p);
         }
     }
 
-    Texture2D? Load(string relativePath)
+    bool Finish(DecodedPicture p)
     {
-        var full = Path.Combine(contentRoot, relativePath);
-        if (!File.Exists(full))
+        bool wanted = entries.TryGetValue(p.Path, out var e) && e.State == State.Decoding;
+        if (!wanted)
         {
-            log($"picture missing: {relativePath}");
-            return null;
+            if (p.Image.Data != null) Raylib.UnloadImage(p.Image);
+            return false;
         }
-        if (AssetProbe.PictureHeader(full, out _, out _) is { } problem)
+        if (p.Problem != null)
         {
-            log($"picture cannot be used: {relativePath}: {problem}");
-            return null;
+            log(p.Problem);
+            e.State = State.Failed;
+            return false;
         }
-        var image = Raylib.LoadImage(full);
-        if (!Raylib.IsImageValid(image))
-        {
-            log($"picture cannot be read: {relativePath}");
-            return null;
-        }
-        Raylib.ImageAlphaPremultiply(ref image);
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        var tex = Raylib.LoadTextureFromImage(p.Image);
+        Raylib.UnloadImage(p.Image);
         if (!Raylib.IsTextureValid(tex))
         {
-            log($"picture cannot be uploaded: {relativePath}");
-            return null;
+            log($"picture cannot be uploaded: {p.Path}");
+            e.State = State.Failed;
+            return false;
         }
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
+        e.Texture = tex;
+        e.State = State.Ready;
+        Loaded++;
+        arrivals++;
+        return true;
+    }
+
+    /// <summary>
+    /// Once a frame: now and then lets go of the pictures that the scene showing now has not used
+    /// and that nothing has used for <see cref="IdleSeconds"/>. One that is still decoding is let
+    /// go when it arrives. A picture that could not be used stays known, so that it is told once.
+    /// </summary>
+    public void Sweep()
+    {
+        double now = clock();
+        if (now - lastSweep < IdleSeconds / 4) return;
+        lastSweep = now;
+        foreach (var (path, e) in entries)
+            if (e.State != State.Failed && e.Scene != scene && now - e.LastUsed > IdleSeconds) leaving.Add(path);
+        foreach (var path in leaving)
+        {
+            var e = entries[path];
+            entries.Remove(path);
+            if (e.State == State.Ready)
+            {
+                Raylib.UnloadTexture(e.Texture);
+                Loaded--;
+            }
+        }
+        leaving.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var t in textures.Values)
-            if (t is { } tex) Raylib.UnloadTexture(tex);
-        textures.Clear();
+        decoder.Dispose();
+        foreach (var p in decoded)
+            if (p.Image.Data != null) Raylib.UnloadImage(p.Image);
+        decoded.Clear();
+        foreach (var e in entries.Values)
+            if (e.State == State.Ready) Raylib.UnloadTexture(e.Texture);
+        entries.Clear();
     }
 }

@@ -21,21 +21,33 @@ public sealed class Layout
     readonly SceneObject owner;
     internal Layout(SceneObject owner) { this.owner = owner; }
 
+    Vector2 anchor = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f), anchoredPosition, size = new(100, 100), scale = Vector2.One;
+    bool stretch;
+    float margin, rotation;
+
     /// <summary>Point of the parent's rectangle the object hangs from, 0..1 on each axis.</summary>
-    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Anchor { get => anchor; set => SetDrawn(ref anchor, value); }
     /// <summary>Point of the object's own rectangle that is its position, 0..1 on each axis.</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get => pivot; set => SetDrawn(ref pivot, value); }
     /// <summary>Offset of the pivot from the anchor point, in canvas units.</summary>
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 Size { get; set; } = new(100, 100);
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => SetDrawn(ref anchoredPosition, value); }
+    public Vector2 Size { get => size; set => SetDrawn(ref size, value); }
     /// <summary>Fill the parent's rectangle; the size is then the parent's, less the margin on each side.</summary>
-    public bool Stretch { get; set; }
-    public float Margin { get; set; }
+    public bool Stretch { get => stretch; set => SetDrawn(ref stretch, value); }
+    public float Margin { get => margin; set => SetDrawn(ref margin, value); }
+    /// <summary>Depth; not drawn (the hierarchy orders what is drawn).</summary>
     public float Z { get; set; }
     /// <summary>Drawn scale about the pivot (1 = as laid out).</summary>
-    public Vector2 Scale { get; set; } = Vector2.One;
+    public Vector2 Scale { get => scale; set => SetDrawn(ref scale, value); }
     /// <summary>Rotation about the pivot in degrees, counter-clockwise.</summary>
-    public float Rotation { get; set; }
+    public float Rotation { get => rotation; set => SetDrawn(ref rotation, value); }
+
+    void SetDrawn<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        owner.Engine.Canvas.Visuals.Bump();
+    }
 
     public float Width
     {
@@ -130,10 +142,17 @@ public sealed class Canvas
     /// <summary>Screen position of the canvas's bottom left corner.</summary>
     public Vector2 Origin { get; private set; }
 
+    /// <summary>Changes to what the canvas shows, for a host that draws only when something changed.</summary>
+    public VisualChanges Visuals { get; } = new();
+
     public void SetScreenSize(int width, int height)
     {
-        ScreenWidth = Math.Max(1, width);
-        ScreenHeight = Math.Max(1, height);
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == ScreenWidth && height == ScreenHeight) return;
+        Visuals.Bump();
+        ScreenWidth = width;
+        ScreenHeight = height;
         ScaleFactor = MathF.Min(ScreenWidth / ReferenceWidth, ScreenHeight / ReferenceHeight);
         Origin = new Vector2((ScreenWidth - ReferenceWidth * ScaleFactor) / 2f, (ScreenHeight - ReferenceHeight * ScaleFactor) / 2f);
     }

@@ -14,6 +14,7 @@ public sealed class SceneObject
         Engine = engine;
         Name = name ?? "";
         Layout = new Layout(this);
+        Changed();
     }
 
     public Engine Engine { get; }
@@ -31,7 +32,17 @@ public sealed class SceneObject
     /// <summary>Destroy was requested; the object goes at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
     /// <summary>The object has been removed from the engine.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            if (isDestroyed == value) return;
+            isDestroyed = value;
+            Changed();
+        }
+    }
+    bool isDestroyed;
     /// <summary>Where the scene file described this object, for fault messages.</summary>
     public string Origin { get; internal set; }
 
@@ -55,6 +66,7 @@ public sealed class SceneObject
         if (activeSelf == value) return;
         bool before = ActiveInHierarchy;
         activeSelf = value;
+        Changed();
         bool after = ActiveInHierarchy;
         if (before != after && !IsDestroyed) Engine.Lifecycle.OnActiveChanged(this, after);
     }
@@ -93,6 +105,8 @@ public sealed class SceneObject
     {
         c.Owner = this;
         components.Add(c);
+        c.Attached();
+        Changed();
     }
 
     /// <summary>Adds a component at run time; a controller added this way is awakened now and started next frame.</summary>
@@ -108,6 +122,7 @@ public sealed class SceneObject
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        Changed();
     }
 
     /// <summary>Moves the object last among its siblings, so it is drawn above them.</summary>
@@ -115,7 +130,11 @@ public sealed class SceneObject
     {
         if (Parent != null) { Parent.children.Remove(this); Parent.children.Add(this); }
         else Engine.Objects.MoveRootLast(this);
+        Changed();
     }
+
+    /// <summary>Something of this object that is drawn has changed.</summary>
+    internal void Changed() => Engine.Canvas.Visuals.Bump();
 
     /// <summary>A child by path of names separated by '/', relative to this object.</summary>
     public SceneObject FindChild(string path)
@@ -160,4 +179,18 @@ public abstract class Component
     public SceneObject Owner { get; internal set; }
     public Engine Engine => Owner.Engine;
     public T GetComponent<T>() where T : class => Owner.GetComponent<T>();
+
+    /// <summary>Told once the component is on its object.</summary>
+    internal virtual void Attached() { }
+
+    /// <summary>
+    /// Sets a field of something drawn and counts the change on the canvas; nothing when the value
+    /// is the one already held, or the component is not on an object yet (adding it counts then).
+    /// </summary>
+    internal void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Owner?.Changed();
+    }
 }

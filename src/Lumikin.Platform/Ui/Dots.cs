@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using System.Numerics;
 
 namespace Lumikin.Platform;
@@ -9,10 +10,36 @@ namespace Lumikin.Platform;
 /// </summary>
 public sealed class Dots : Component
 {
-    public List<Vector2> Points { get; } = new();
+    float radius = 8f;
+    Colour colour = Colour.Black;
+
+    public Dots() { Points = new PointList(this); }
+
+    /// <summary>The dots' centres; adding, changing or clearing them counts as a change of what is drawn.</summary>
+    public PointList Points { get; }
     /// <summary>Radius of every dot, in canvas units.</summary>
-    public float Radius { get; set; } = 8f;
-    public Colour Colour { get; set; } = Colour.Black;
+    public float Radius { get => radius; set => SetDrawn(ref radius, value); }
+    public Colour Colour { get => colour; set => SetDrawn(ref colour, value); }
+
+    /// <summary>The points of a <see cref="Dots"/>: a list that tells its owner's canvas whenever it changes.</summary>
+    public sealed class PointList : Collection<Vector2>
+    {
+        readonly Dots dots;
+        internal PointList(Dots dots) : base(new List<Vector2>()) { this.dots = dots; }
+
+        protected override void InsertItem(int index, Vector2 item) { base.InsertItem(index, item); Changed(); }
+        protected override void SetItem(int index, Vector2 item) { base.SetItem(index, item); Changed(); }
+        protected override void RemoveItem(int index) { base.RemoveItem(index); Changed(); }
+
+        protected override void ClearItems()
+        {
+            if (Count == 0) return;
+            base.ClearItems();
+            Changed();
+        }
+
+        void Changed() => dots.Owner?.Changed();
+    }
 
     /// <summary>
     /// Adds dots along the straight way from the last point to <paramref name="to"/>, no further

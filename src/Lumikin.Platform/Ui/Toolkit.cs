@@ -8,21 +8,39 @@ public enum ShapeKind { Rect, Rounded, Circle }
 /// <summary>A picture or a solid shape filling the object's rectangle, tinted by a colour.</summary>
 public sealed class Image : Component
 {
+    string source;
+    Colour colour = Colour.White, outline = Colour.Clear;
+    ShapeKind shape = ShapeKind.Rect;
+    float radius = 24f, outlineWidth;
+    bool preserveAspect = true;
+    Material material;
+
     /// <summary>Content path of a PNG; none draws a solid shape.</summary>
-    public string Source { get; set; }
-    public Colour Colour { get; set; } = Colour.White;
-    public ShapeKind Shape { get; set; } = ShapeKind.Rect;
+    public string Source { get => source; set => SetDrawn(ref source, value); }
+    public Colour Colour { get => colour; set => SetDrawn(ref colour, value); }
+    public ShapeKind Shape { get => shape; set => SetDrawn(ref shape, value); }
     /// <summary>Corner radius of a rounded shape, in canvas units.</summary>
-    public float Radius { get; set; } = 24f;
+    public float Radius { get => radius; set => SetDrawn(ref radius, value); }
     /// <summary>Keep the picture's proportions inside the rectangle.</summary>
-    public bool PreserveAspect { get; set; } = true;
+    public bool PreserveAspect { get => preserveAspect; set => SetDrawn(ref preserveAspect, value); }
     /// <summary>Takes pointer hits.</summary>
     public bool HitTarget { get; set; } = true;
     /// <summary>Colour of an outline drawn inside the edge; clear for none.</summary>
-    public Colour Outline { get; set; } = Colour.Clear;
-    public float OutlineWidth { get; set; }
-    /// <summary>A drawing material for a custom look, such as a colour wheel.</summary>
-    public Material Material { get; set; }
+    public Colour Outline { get => outline; set => SetDrawn(ref outline, value); }
+    public float OutlineWidth { get => outlineWidth; set => SetDrawn(ref outlineWidth, value); }
+
+    /// <summary>A drawing material for a custom look, such as a colour wheel; its values count as this picture's look.</summary>
+    public Material Material
+    {
+        get => material;
+        set
+        {
+            SetDrawn(ref material, value);
+            if (Owner != null) material?.DrawnOn(Owner.Engine.Canvas.Visuals);
+        }
+    }
+
+    internal override void Attached() => material?.DrawnOn(Owner.Engine.Canvas.Visuals);
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -31,25 +49,35 @@ public enum TextVAlign { Top, Middle, Bottom }
 /// <summary>A text label.</summary>
 public sealed class Text : Component
 {
-    public string Value { get; set; } = "";
-    public float FontSize { get; set; } = 40f;
-    public Colour Colour { get; set; } = Colour.Black;
-    public TextAlign Align { get; set; } = TextAlign.Center;
-    public TextVAlign VAlign { get; set; } = TextVAlign.Middle;
-    public bool Wrap { get; set; } = true;
-    public bool Bold { get; set; }
+    string text = "";
+    float fontSize = 40f;
+    Colour colour = Colour.Black;
+    TextAlign align = TextAlign.Center;
+    TextVAlign vAlign = TextVAlign.Middle;
+    bool wrap = true, bold;
+
+    public string Value { get => text; set => SetDrawn(ref text, value); }
+    public float FontSize { get => fontSize; set => SetDrawn(ref fontSize, value); }
+    public Colour Colour { get => colour; set => SetDrawn(ref colour, value); }
+    public TextAlign Align { get => align; set => SetDrawn(ref align, value); }
+    public TextVAlign VAlign { get => vAlign; set => SetDrawn(ref vAlign, value); }
+    public bool Wrap { get => wrap; set => SetDrawn(ref wrap, value); }
+    public bool Bold { get => bold; set => SetDrawn(ref bold, value); }
     public bool HitTarget { get; set; }
 }
 
 /// <summary>A pressable button. Its click event carries the scene's bindings.</summary>
 public sealed class Button : Component
 {
-    public bool Interactable { get; set; } = true;
+    bool interactable = true, isHeld;
+
+    /// <summary>Takes presses; drawn dimmed when not.</summary>
+    public bool Interactable { get => interactable; set => SetDrawn(ref interactable, value); }
     /// <summary>Takes presses now (<see cref="CanvasGroup.AllowsInteraction"/>); drawn dimmed when not.</summary>
     public bool IsInteractable => CanvasGroup.AllowsInteraction(Owner, Interactable);
     public UiEvent OnClick { get; } = new();
     /// <summary>Held down by the pointer right now (for drawing the pressed look).</summary>
-    public bool IsHeld { get; internal set; }
+    public bool IsHeld { get => isHeld; internal set => SetDrawn(ref isHeld, value); }
     /// <summary>Clip played on every press, if the scene gives one.</summary>
     public AudioClip ClickSound { get; set; }
     /// <summary>
@@ -66,9 +94,10 @@ public sealed class Button : Component
 /// </summary>
 public sealed class Toggle : Component
 {
-    bool isOn;
+    bool isOn, interactable = true;
     ToggleGroup group;
-    public bool Interactable { get; set; } = true;
+    /// <summary>Takes presses; drawn dimmed when not.</summary>
+    public bool Interactable { get => interactable; set => SetDrawn(ref interactable, value); }
     /// <summary>Takes presses now (<see cref="CanvasGroup.AllowsInteraction"/>); drawn dimmed when not.</summary>
     public bool IsInteractable => CanvasGroup.AllowsInteraction(Owner, Interactable);
     public UiEvent<bool> OnValueChanged { get; } = new();
@@ -135,9 +164,13 @@ public sealed class ToggleGroup : Component
 /// <summary>Opacity of an object and its children, and whether they take pointer hits.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha { get; set; } = 1f;
+    float alpha = 1f;
+    bool interactable = true;
+
+    public float Alpha { get => alpha; set => SetDrawn(ref alpha, value); }
     public bool BlocksRaycasts { get; set; } = true;
-    public bool Interactable { get; set; } = true;
+    /// <summary>Buttons and toggles on this object and below take presses; they are drawn dimmed when not.</summary>
+    public bool Interactable { get => interactable; set => SetDrawn(ref interactable, value); }
 
     /// <summary>
     /// The one rule for buttons and toggles: one takes presses when its own flag is on and no group
