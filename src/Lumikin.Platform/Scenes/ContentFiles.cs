@@ -50,6 +50,24 @@ internal sealed class ContentFiles
 
     public bool Exists(string rel) => Problem(rel) == null && Locate(rel) != null;
 
+    /// <summary>
+    /// Paths found inside the folder and present, once per run: sixty scenes name the same
+    /// pictures and clips again and again, and following every part of a path through the file
+    /// system each time is most of what building a scene costs. A path with a problem is looked
+    /// at afresh every time it is named.
+    /// </summary>
+    readonly HashSet<string> usable = new(StringComparer.Ordinal);
+
+    /// <summary>Why an asset path cannot be used (outside the folder, or missing), or null when it can.</summary>
+    public string AssetProblem(string rel)
+    {
+        if (usable.Contains(rel)) return null;
+        if (Problem(rel) is { } problem) return $"asset {problem}";
+        if (Locate(rel) == null) return $"missing asset '{rel}'";
+        usable.Add(rel);
+        return null;
+    }
+
     /// <summary>The text of a content file; any reason it cannot be read is a fault of that file.</summary>
     public string ReadText(string rel)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
@@ -34,7 +35,17 @@ internal static class ControllerBinder
         }
     }
 
-    static FieldInfo SettableField(Type type, string name)
+    /// <summary>
+    /// What reflection says of a class is the same for every scene and every engine of the run, so
+    /// each field and handler is looked up once; only the scene's values are worked out per build.
+    /// </summary>
+    static readonly ConcurrentDictionary<(Type, string), FieldInfo> fields = new();
+    static readonly ConcurrentDictionary<(Type, string, Type, bool), MethodInfo> handlers = new();
+
+    static FieldInfo SettableField(Type type, string name) =>
+        fields.GetOrAdd((type, name), static k => LookUpSettableField(k.Item1, k.Item2));
+
+    static FieldInfo LookUpSettableField(Type type, string name)
     {
         for (var t = type; t != null && t != typeof(Controller); t = t.BaseType)
         {
@@ -125,40 +136,55 @@ internal static class ControllerBinder
             }
             else
             {
-                c = FirstController(type, b.Roots) ?? FirstController(type, b.Engine.Roots.Where(r => r.SurvivesLoads))
+                c = FirstController(type, b) ?? FirstController(type, b.Engine.Roots.Where(r => r.SurvivesLoads))
                     ?? throw handler.Error($"no object in the scene carries '{className}' for handler '{text}'");
             }
             attach(c, method);
         });
     }
 
+    /// <summary>The first controller of the class (or one derived from it) among the roots, each tree depth first.</summary>
     internal static Controller FirstController(Type type, IEnumerable<SceneObject> roots)
     {
         foreach (var r in roots)
-        {
-            Controller found = null;
-            r.ForEachInTree(o => found ??= o.Components.FirstOrDefault(type.IsInstanceOfType) as Controller);
-            if (found != null) return found;
-        }
+            if (FirstIn(r, type) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>The first controller of a class in the scene being built, looked for once per build and class.</summary>
+    internal static Controller FirstController(Type type, SceneBuild b)
+    {
+        if (!b.FirstOfClass.TryGetValue(type, out var found)) b.FirstOfClass[type] = found = FirstController(type, b.Roots);
+        return found;
+    }
+
+    static Controller FirstIn(SceneObject o, Type type)
+    {
+        foreach (var c in o.Components)
+            if (c is Controller k && type.IsInstanceOfType(k)) return k;
+        foreach (var child in o.Children)
+            if (FirstIn(child, type) is { } found) return found;
         return null;
     }
 
     static MethodInfo FindHandler(Type type, string name, int? arg, HandlerKind kind, Node at, string text)
     {
-        var candidates = type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == name).ToList();
-        if (candidates.Count == 0) throw at.Error($"unknown handler '{text}': '{type.Name}' has no public method '{name}'");
         Type wanted = kind switch
         {
             HandlerKind.Click => arg.HasValue ? typeof(int) : null,
             HandlerKind.Toggle => typeof(bool),
             _ => typeof(PointerEventData),
         };
+        var key = (type, name, wanted, kind != HandlerKind.Click);
+        if (handlers.TryGetValue(key, out var known)) return known;
+        var candidates = type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == name).ToList();
+        if (candidates.Count == 0) throw at.Error($"unknown handler '{text}': '{type.Name}' has no public method '{name}'");
         var exact = candidates.FirstOrDefault(m => m.GetParameters() is var p && (wanted == null ? p.Length == 0 : p.Length == 1 && p[0].ParameterType == wanted));
-        if (exact != null) return exact;
+        if (exact != null) return handlers[key] = exact;
         if (kind != HandlerKind.Click)
         {
             var bare = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
-            if (bare != null) return bare;
+            if (bare != null) return handlers[key] = bare;
         }
         if (arg.HasValue) throw at.Error($"handler '{text}' takes no whole-number argument, but the button gives arg {arg}");
         throw at.Error($"handler '{text}' needs an argument: give the button an 'arg'");

@@ -20,6 +20,8 @@ internal sealed class SceneBuild
     public List<SceneObject> Roots { get; } = new();
     /// <summary>Run in order once the whole tree is built.</summary>
     public List<Action> Later { get; } = new();
+    /// <summary>The first controller of each class in the scene, as handlers without a target found it.</summary>
+    public Dictionary<Type, Controller> FirstOfClass { get; } = new();
 
     /// <summary>An asset by content path: inside the folder, of one of these kinds, and present.</summary>
     public string Asset(Node v, params string[] extensions)
@@ -30,8 +32,7 @@ internal sealed class SceneBuild
             throw v.Error($"asset path '{rel}' must stay inside the content folder");
         if (extensions.Length > 0 && !extensions.Any(e => rel.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
             throw v.Error($"'{rel}' should be a {string.Join(" or ", extensions)} file");
-        if (Files.Problem(rel) is { } problem) throw v.Error($"asset {problem}");
-        if (Files.Locate(rel) == null) throw v.Error($"missing asset '{rel}'");
+        if (Files.AssetProblem(rel) is { } problem) throw v.Error(problem);
         return rel;
     }
 
