@@ -31,7 +31,7 @@ internal sealed class ContentFiles
         if (string.IsNullOrEmpty(rel)) return "an empty path names no file";
         if (Path.IsPathRooted(rel) || rel.Split('/', '\\').Contains("..")) return $"path '{rel}' must stay inside the content folder";
         string real;
-        try { real = RealPath(Path.Combine(Path.GetFullPath(Root), rel)); }
+        try { real = RealPathThroughFolders(Path.Combine(Path.GetFullPath(Root), rel)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return $"path '{rel}' cannot be followed: {e.Message}";
@@ -87,6 +87,25 @@ internal sealed class ContentFiles
         }
     }
 
+    /// <summary>The real folders of the folders asked about so far, by their full path as asked.</summary>
+    readonly Dictionary<string, string> realFolders = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// <see cref="RealPath"/>, with the folder the path lies in resolved once per run: the assets of
+    /// a scene share a few folders, and resolving each part of a long path on every look costs
+    /// several calls to the file system per part.
+    /// </summary>
+    string RealPathThroughFolders(string absolute)
+    {
+        if (OperatingSystem.IsWindows()) return Path.GetFullPath(absolute);
+        var folder = Path.GetDirectoryName(absolute);
+        var name = Path.GetFileName(absolute);
+        if (folder == null || name.Length == 0 || name is "." or "..") return RealPath(absolute);
+        if (!realFolders.TryGetValue(folder, out var realFolder)) realFolders[folder] = realFolder = RealPathThroughFolders(folder);
+        // The last part against the real folder it stands in, as the walk of the whole path takes it.
+        return RealPath(realFolder, new[] { name });
+    }
+
     /// <summary>
     /// The path with every symbolic link along it resolved, as the system does on opening it;
     /// ".." in a link's target is taken against the real folder it stands in.
@@ -94,9 +113,14 @@ internal sealed class ContentFiles
     static string RealPath(string absolute)
     {
         if (OperatingSystem.IsWindows()) return Path.GetFullPath(absolute);   // links are resolved this way on Unix only
-        var pending = new List<string>(Parts(absolute));
+        return RealPath("/", Parts(absolute));
+    }
+
+    /// <summary>The real path of <paramref name="parts"/> taken one by one from <paramref name="current"/>, a real folder.</summary>
+    static string RealPath(string current, IEnumerable<string> parts)
+    {
+        var pending = new List<string>(parts);
         pending.Reverse();                       // a stack: the next part is last
-        var current = "/";
         int hops = 0;
         while (pending.Count > 0)
         {

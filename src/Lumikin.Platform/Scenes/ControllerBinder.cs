@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
@@ -38,12 +37,33 @@ internal static class ControllerBinder
     /// <summary>
     /// What reflection says of a class is the same for every scene and every engine of the run, so
     /// each field and handler is looked up once; only the scene's values are worked out per build.
+    /// Keyed by class, then by name (with, for a handler, what it must take), in plain dictionaries:
+    /// their code comes compiled ahead, where one keyed by a tuple would wait for the JIT at start.
     /// </summary>
-    static readonly ConcurrentDictionary<(Type, string), FieldInfo> fields = new();
-    static readonly ConcurrentDictionary<(Type, string, Type, bool), MethodInfo> handlers = new();
+    static readonly Dictionary<Type, Dictionary<string, FieldInfo>> fields = new();
+    static readonly Dictionary<Type, Dictionary<string, MethodInfo>> handlers = new();
+
+    static bool TryKnown<T>(Dictionary<Type, Dictionary<string, T>> known, Type type, string key, out T value)
+    {
+        lock (known)
+        {
+            value = default;
+            return known.TryGetValue(type, out var of) && of.TryGetValue(key, out value);
+        }
+    }
+
+    static T Remember<T>(Dictionary<Type, Dictionary<string, T>> known, Type type, string key, T value)
+    {
+        lock (known)
+        {
+            if (!known.TryGetValue(type, out var of)) known[type] = of = new Dictionary<string, T>(StringComparer.Ordinal);
+            of[key] = value;
+        }
+        return value;
+    }
 
     static FieldInfo SettableField(Type type, string name) =>
-        fields.GetOrAdd((type, name), static k => LookUpSettableField(k.Item1, k.Item2));
+        TryKnown(fields, type, name, out var f) ? f : Remember(fields, type, name, LookUpSettableField(type, name));
 
     static FieldInfo LookUpSettableField(Type type, string name)
     {
@@ -175,16 +195,16 @@ internal static class ControllerBinder
             HandlerKind.Toggle => typeof(bool),
             _ => typeof(PointerEventData),
         };
-        var key = (type, name, wanted, kind != HandlerKind.Click);
-        if (handlers.TryGetValue(key, out var known)) return known;
+        var key = $"{name}({wanted?.FullName}){(kind != HandlerKind.Click ? " or ()" : "")}";
+        if (TryKnown(handlers, type, key, out var known)) return known;
         var candidates = type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == name).ToList();
         if (candidates.Count == 0) throw at.Error($"unknown handler '{text}': '{type.Name}' has no public method '{name}'");
         var exact = candidates.FirstOrDefault(m => m.GetParameters() is var p && (wanted == null ? p.Length == 0 : p.Length == 1 && p[0].ParameterType == wanted));
-        if (exact != null) return handlers[key] = exact;
+        if (exact != null) return Remember(handlers, type, key, exact);
         if (kind != HandlerKind.Click)
         {
             var bare = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
-            if (bare != null) return handlers[key] = bare;
+            if (bare != null) return Remember(handlers, type, key, bare);
         }
         if (arg.HasValue) throw at.Error($"handler '{text}' takes no whole-number argument, but the button gives arg {arg}");
         throw at.Error($"handler '{text}' needs an argument: give the button an 'arg'");

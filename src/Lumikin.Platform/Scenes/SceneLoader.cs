@@ -57,6 +57,9 @@ internal sealed class SceneLoader
         return t;
     }
 
+    /// <summary>The content's palette, read once, when first needed.</summary>
+    public Palette Palette => palette ??= Guarded(Palette.FileName, () => Palette.Load(files));
+
     Node DataList(string name, Node at)
     {
         if (!dataLists.TryGetValue(name, out var list)) dataLists[name] = list = ContentData.ListNode(files, name, at);
@@ -67,8 +70,7 @@ internal sealed class SceneLoader
     public List<SceneObject> Build(string scene, Node objects, bool overlay = false)
     {
         var file = (overlay ? "overlays/" : "scenes/") + SceneFileName(scene);
-        palette ??= Guarded(Palette.FileName, () => Palette.Load(files));
-        var build = new SceneBuild(engine, files, palette, scene, overlay);
+        var build = new SceneBuild(engine, files, Palette, scene, overlay);
         try
         {
             Guarded(file, () =>
