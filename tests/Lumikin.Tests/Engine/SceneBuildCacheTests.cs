@@ -62,4 +62,36 @@ public class SceneBuildCacheTests : IDisposable
         Assert.Equal(new[] { "Keeper A:pick 1", "Keeper A:pick", "Keeper B:pick", "Keeper B:pick 7" },
             Log(host).Select(l => l[(l.IndexOf(':') + 1)..]));
     }
+
+    [Theory]
+    [InlineData("objects:\n  - {name: X, image: images/none.png}\n")]
+    [InlineData("objects:\n  - name: X\n    pos: [0, -70\n")]
+    [InlineData("objects:\n  - use: no_such_template\n")]
+    public void A_scene_read_ahead_that_cannot_be_loaded_is_reported_by_its_load_as_it_would_be_without(string yaml)
+    {
+        fx.Scene("Start", "objects:\n  - {name: Here}\n").Scene("A", yaml);
+        string FaultOfLoading(bool readAhead)
+        {
+            var host = fx.Host();
+            if (readAhead) host.Engine.Scenes.Prepare("A");
+            host.Boot("Start");
+            Assert.Empty(host.Engine.Log.Faults);
+            host.Engine.Scenes.Load("A");
+            host.Step();
+            Assert.Equal("Start", host.Scene);
+            return Assert.Single(host.Engine.Log.Faults);
+        }
+        Assert.Equal(FaultOfLoading(readAhead: false), FaultOfLoading(readAhead: true));
+    }
+
+    [Fact]
+    public void A_scene_read_ahead_loads_as_read_and_shows_its_objects()
+    {
+        fx.Scene("A", "objects:\n  - {name: X, controllers: {update_probe: {}}}\n");
+        var host = fx.Host();
+        host.Engine.Scenes.Prepare("A");
+        host.Boot("A");
+        Assert.Equal("A", host.Scene);
+        Assert.Contains(Log(host), l => l.EndsWith("X:update"));
+    }
 }
