@@ -5,13 +5,29 @@ public sealed class AudioClip
 {
     public string Path { get; }
     public string name { get; }
+    float? length;
+    readonly Func<string, float> measure;
+
     /// <summary>Length in seconds, 0 when not known.</summary>
-    public float Length { get; set; }
+    public float Length
+    {
+        get => length ??= measure?.Invoke(Path) ?? 0;
+        set => length = value;
+    }
+
     public AudioClip(string path, float length = 0)
     {
         Path = path;
         name = System.IO.Path.GetFileNameWithoutExtension(path);
         Length = length;
+    }
+
+    /// <summary>A clip whose length is read from its file when first asked for (most clips a scene names are never played).</summary>
+    internal AudioClip(string path, Func<string, float> measure)
+    {
+        Path = path;
+        name = System.IO.Path.GetFileNameWithoutExtension(path);
+        this.measure = measure;
     }
     public override string ToString() => Path;
 }

@@ -130,7 +130,9 @@ internal sealed class ContentFiles
             if (part == "..") { current = Path.GetDirectoryName(current) ?? "/"; continue; }
             var next = Path.Combine(current, part);
             var info = new FileInfo(next);
-            string target = info.Exists || Directory.Exists(next) ? info.LinkTarget : null;
+            // The attributes come with the look that Exists made; only a link is asked for its target.
+            bool present = info.Exists || Directory.Exists(next);
+            string target = present && info.Attributes.HasFlag(FileAttributes.ReparsePoint) ? info.LinkTarget : null;
             if (target == null) { current = next; continue; }
             if (++hops > MaxLinkHops) throw new IOException("too many links in a row (a loop?)");
             if (Path.IsPathRooted(target)) current = "/";

@@ -43,9 +43,11 @@ internal static class ControllerBinder
     static readonly Dictionary<Type, Dictionary<string, FieldInfo>> fields = new();
     static readonly Dictionary<Type, Dictionary<string, MethodInfo>> handlers = new();
 
+    static readonly Lock reflected = new();
+
     static bool TryKnown<T>(Dictionary<Type, Dictionary<string, T>> known, Type type, string key, out T value)
     {
-        lock (known)
+        lock (reflected)
         {
             value = default;
             return known.TryGetValue(type, out var of) && of.TryGetValue(key, out value);
@@ -54,7 +56,7 @@ internal static class ControllerBinder
 
     static T Remember<T>(Dictionary<Type, Dictionary<string, T>> known, Type type, string key, T value)
     {
-        lock (known)
+        lock (reflected)
         {
             if (!known.TryGetValue(type, out var of)) known[type] = of = new Dictionary<string, T>(StringComparer.Ordinal);
             of[key] = value;

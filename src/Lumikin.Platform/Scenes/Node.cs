@@ -32,9 +32,20 @@ public sealed class Node
 
     public SceneFileException Error(string problem) => new(File, Line, problem, UsedAt);
 
-    public Node Get(string key) => Entries?.FirstOrDefault(e => e.key == key).value;
+    // Asked for every key of every node a scene reads, so a plain loop, not a query with a closure.
+    public Node Get(string key)
+    {
+        if (Entries == null) return null;
+        foreach (var (k, v) in Entries) if (k == key) return v;
+        return null;
+    }
 
-    public bool Has(string key) => Entries != null && Entries.Any(e => e.key == key);
+    public bool Has(string key)
+    {
+        if (Entries == null) return false;
+        foreach (var (k, _) in Entries) if (k == key) return true;
+        return false;
+    }
 
     /// <summary>Reads the text of a content file into nodes; <paramref name="file"/> names it in faults.</summary>
     public static Node Parse(string text, string file) => NodeReader.Read(text, file);
