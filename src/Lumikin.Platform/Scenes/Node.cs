@@ -62,8 +62,18 @@ public sealed class Node
     public Node Clone(string usedAt)
     {
         var c = new Node { Type = Type, Value = Value, Quoted = Quoted, File = File, Line = Line, UsedAt = UsedAt ?? usedAt };
-        if (Entries != null) c.Entries = Entries.Select(e => (e.key, e.value.Clone(usedAt))).ToList();
-        if (Items != null) c.Items = Items.Select(i => i.Clone(usedAt)).ToList();
+        // Plain loops into lists of the right size: whole lists and tables are copied this way
+        // for every use of a template.
+        if (Entries != null)
+        {
+            c.Entries = new(Entries.Count);
+            foreach (var (k, v) in Entries) c.Entries.Add((k, v.Clone(usedAt)));
+        }
+        if (Items != null)
+        {
+            c.Items = new(Items.Count);
+            foreach (var i in Items) c.Items.Add(i.Clone(usedAt));
+        }
         return c;
     }
 

@@ -61,13 +61,15 @@ internal sealed class Placeholder
         return v;
     }
 
+    static readonly string[] Comparisons = { "==", "!=", "<=", ">=", "<", ">" };
+
     /// <summary>a == b, a != b (numbers or texts), a &lt; b, a &lt;= b, a &gt; b, a &gt;= b (numbers): true or false.</summary>
     Value Comparison()
     {
         var a = Sum();
         Space();
         string op = null;
-        foreach (var candidate in new[] { "==", "!=", "<=", ">=", "<", ">" })
+        foreach (var candidate in Comparisons)
             if (string.CompareOrdinal(text, pos, candidate, 0, candidate.Length) == 0) { op = candidate; pos += candidate.Length; break; }
         if (op == null) return a;
         var b = Sum();
