@@ -266,38 +266,52 @@ public sealed class TemplateExpander
     Node Objects(Node list, int templateDepth, int objectDepth)
     {
         var result = new Node { Type = Node.Kind.List, Items = new(), File = list.File, Line = list.Line, UsedAt = list.UsedAt };
-        foreach (var item in list.Items) result.Items.AddRange(Object(item, templateDepth, objectDepth));
+        foreach (var item in list.Items) Object(item, templateDepth, objectDepth, result.Items);
         return result;
     }
 
-    List<Node> Object(Node obj, int templateDepth, int objectDepth)
+    /// <summary>Adds what an object comes to (itself, a template's object or objects, or nothing) to <paramref name="into"/>.</summary>
+    void Object(Node obj, int templateDepth, int objectDepth, List<Node> into)
     {
-        var none = new List<Node>();
-        if (obj.IsNull) return none;
+        if (obj.IsNull) return;
         obj.ExpectMap("an object");
-        if (!Condition(obj)) return none;
-        if (obj.Get("use") is { } use) return Use(obj, use, templateDepth, objectDepth);
+        if (!Condition(obj)) return;
+        if (obj.Get("use") is { } use)
+        {
+            Use(obj, use, templateDepth, objectDepth, into);
+            return;
+        }
         if (objectDepth >= ContentLimits.MaxObjectDepth)
             throw obj.Error($"objects nest deeper than {ContentLimits.MaxObjectDepth} levels");
         if (++objects > ContentLimits.MaxObjects)
             throw obj.Error($"the scene expands to more than {ContentLimits.MaxObjects} objects (do templates or repetitions multiply each other?)");
-        int i = obj.Entries.FindIndex(e => e.key == "children");
+        int i = KeyIndex(obj, "children");
         if (i >= 0 && !obj.Entries[i].value.IsNull)
         {
             var children = obj.Entries[i].value;
             if (children.Type != Node.Kind.List) throw children.Error("'children' must be a list");
             obj.Entries[i] = ("children", Objects(children, templateDepth, objectDepth + 1));
         }
-        return new List<Node> { obj };
+        into.Add(obj);
     }
+
+    /// <summary>Where a key stands among a map's entries; -1 when it is not there.</summary>
+    static int KeyIndex(Node map, string key)
+    {
+        var entries = map.Entries;
+        for (int i = 0; i < entries.Count; i++) if (entries[i].key == key) return i;
+        return -1;
+    }
+
+    static readonly (string key, bool wanted)[] Conditions = { ("if", true), ("unless", false) };
 
     /// <summary>Works out and removes "if" and "unless": false when the object is to be left out.</summary>
     static bool Condition(Node obj)
     {
         bool keep = true;
-        foreach (var (key, wanted) in new[] { ("if", true), ("unless", false) })
+        foreach (var (key, wanted) in Conditions)
         {
-            int i = obj.Entries.FindIndex(e => e.key == key);
+            int i = KeyIndex(obj, key);
             if (i < 0) continue;
             keep &= Truthy(obj.Entries[i].value) == wanted;
             obj.Entries.RemoveAt(i);
@@ -310,7 +324,7 @@ public sealed class TemplateExpander
         || n.Type == Node.Kind.Scalar && n.Value is "" or "false" or "False" or "no"
         || n.Type == Node.Kind.List && n.Items.Count == 0);
 
-    List<Node> Use(Node obj, Node use, int templateDepth, int objectDepth)
+    void Use(Node obj, Node use, int templateDepth, int objectDepth, List<Node> into)
     {
         if (templateDepth >= ContentLimits.MaxTemplateDepth) throw use.Error("templates use each other too deeply (a loop?)");
         var name = use.AsString() ?? throw use.Error("'use' needs a template's name");
@@ -325,7 +339,8 @@ public sealed class TemplateExpander
                     throw v.Error($"template '{name}' makes several objects, so only 'params' may stand beside its 'use'");
             var list = t.Get("objects");
             if (list.Type != Node.Kind.List) throw list.Error("a template's 'objects' must be a list");
-            return Objects(Substitute(list, cx), templateDepth + 1, objectDepth).Items;
+            into.AddRange(Objects(Substitute(list, cx), templateDepth + 1, objectDepth).Items);
+            return;
         }
         var body = new Node { Type = Node.Kind.Map, Entries = t.Entries.Where(e => e.key != "params").ToList(), File = t.File, Line = t.Line };
         var copy = Substitute(body, cx);
@@ -333,13 +348,13 @@ public sealed class TemplateExpander
         foreach (var (k, v) in obj.Entries)
         {
             if (k is "use" or "params") continue;
-            int i = copy.Entries.FindIndex(e => e.key == k);
+            int i = KeyIndex(copy, k);
             if (k == "children" && i >= 0 && copy.Entries[i].value.Type == Node.Kind.List && v.Type == Node.Kind.List)
                 copy.Entries[i].value.Items.AddRange(v.Items);
             else if (i >= 0) copy.Entries[i] = (k, v);
             else copy.Entries.Add((k, v));
         }
-        return Object(copy, templateDepth + 1, objectDepth);
+        Object(copy, templateDepth + 1, objectDepth, into);
     }
 
     /// <summary>
