@@ -181,6 +181,9 @@ public class TemplateExpanderTests
     [InlineData("- each:\n    - x\n  do: {name: \"${item + 1}\"}", "scenes/A.yaml:3:", "expected a whole number")]
     [InlineData("- each: [a]\n  do: {name: \"${count / (index)}\"}", "scenes/A.yaml:3:", "division by zero")]
     [InlineData("- each: [[1, 2]]\n  do: {name: \"${item[2]}\"}", "scenes/A.yaml:2:", "has 2 items, so no item 2")]
+    // Deeper in: the fault names the reference as far as it went, elements by the index and key they came to.
+    [InlineData("- each:\n    - {pages: [{text: a}, {txt: b}]}\n  do: {name: \"${item.pages[index + 1].text}\"}", "scenes/A.yaml:3:", "'item.pages[1]' has no 'text'")]
+    [InlineData("- each:\n    - {names: {a: [x]}, k: a}\n  do: {name: \"${item.names[item.k][3]}\"}", "scenes/A.yaml:3:", "'item.names[a]' has 1 items, so no item 3")]
     [InlineData("- each: [a]\n  do: {name: \"${item | shout}\"}", "scenes/A.yaml:3:", "unknown filter 'shout'")]
     [InlineData("- each: [a]\n  do: {name: \"${(index}\"}", "scenes/A.yaml:3:", "'(' is not closed")]
     [InlineData("- each: [a]\n  do: {name: \"${item < 3}\"}", "scenes/A.yaml:2:", "expected a whole number")]
