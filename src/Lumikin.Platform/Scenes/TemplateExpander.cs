@@ -87,11 +87,15 @@ public sealed class TemplateExpander
         }
     }
 
-    /// <summary>An empty copy of a node's kind and place; a template's nodes learn where it was used.</summary>
+    /// <summary>
+    /// An empty copy of a node's kind and place; a template's nodes learn where it was used. Its
+    /// list is made the size of the original's, which it nearly always comes to: expanded scenes
+    /// are kept for the run, and a list grown by doubling leaves garbage and room unused.
+    /// </summary>
     static Node Located(Node n, Context cx) => new()
     {
         Type = n.Type, Value = n.Type == Node.Kind.Scalar ? n.Value : null, Quoted = n.Quoted,
-        Entries = n.Type == Node.Kind.Map ? new() : null, Items = n.Type == Node.Kind.List ? new() : null,
+        Entries = n.Type == Node.Kind.Map ? new(n.Entries.Count) : null, Items = n.Type == Node.Kind.List ? new(n.Items.Count) : null,
         File = n.File, Line = n.Line, UsedAt = n.UsedAt ?? cx.UsedAt,
     };
 
