@@ -29,7 +29,7 @@ internal sealed class ContentFiles
     public string Problem(string rel)
     {
         if (string.IsNullOrEmpty(rel)) return "an empty path names no file";
-        if (Path.IsPathRooted(rel) || rel.Split('/', '\\').Contains("..")) return $"path '{rel}' must stay inside the content folder";
+        if (Path.IsPathRooted(rel) || HasParentPart(rel)) return $"path '{rel}' must stay inside the content folder";
         string real;
         try { real = RealPathThroughFolders(Path.Combine(Path.GetFullPath(Root), rel)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -39,6 +39,22 @@ internal sealed class ContentFiles
         var root = RealRoot;
         bool inside = real == root || real.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal);
         return inside ? null : $"path '{rel}' must stay inside the content folder, but a link takes it outside";
+    }
+
+    /// <summary>
+    /// One of the path's parts, between '/' or '\' (or its ends), is "..". Asked for every asset
+    /// a scene names, so it looks at the text in place rather than splitting it into parts.
+    /// </summary>
+    public static bool HasParentPart(string rel)
+    {
+        int start = 0;
+        for (int i = 0; i <= rel.Length; i++)
+        {
+            if (i < rel.Length && rel[i] is not ('/' or '\\')) continue;
+            if (i - start == 2 && rel[start] == '.' && rel[start + 1] == '.') return true;
+            start = i + 1;
+        }
+        return false;
     }
 
     /// <summary>The full path of a file that exists inside the folder; null when it does not exist.</summary>

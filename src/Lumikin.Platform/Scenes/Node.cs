@@ -118,7 +118,9 @@ public sealed class Node
         if (Type == Kind.Scalar && count == 2 && Value != null && float.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var single))
             return new[] { single, single };
         if (Type != Kind.List || Items.Count != count) throw Error($"expected a list of {count} numbers, found {Describe()}");
-        return Items.Select(i => i.AsFloat()).ToArray();
+        var numbers = new float[count];
+        for (int i = 0; i < count; i++) numbers[i] = Items[i].AsFloat();
+        return numbers;
     }
 
     /// <summary>"#RRGGBB", "#RRGGBBAA", [r, g, b(, a)] from 0 to 1, or a name from the palette.</summary>
@@ -145,6 +147,14 @@ public sealed class Node
     public void ExpectMap(string what)
     {
         if (Type != Kind.Map) throw Error($"{what} must be a map of keys, found {Describe()}");
+    }
+
+    /// <summary>Every key of the map is one of these (asked before wording a fault that names the map).</summary>
+    public bool HasOnlyKeys(string[] allowed)
+    {
+        foreach (var (k, _) in Entries)
+            if (Array.IndexOf(allowed, k) < 0) return false;
+        return true;
     }
 
     public void OnlyKeys(string what, params string[] allowed)

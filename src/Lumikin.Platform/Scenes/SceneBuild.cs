@@ -28,12 +28,18 @@ internal sealed class SceneBuild
     {
         var rel = v.AsString();
         if (rel == null) return null;
-        if (Path.IsPathRooted(rel) || rel.Split('/', '\\').Contains(".."))
+        if (Path.IsPathRooted(rel) || ContentFiles.HasParentPart(rel))
             throw v.Error($"asset path '{rel}' must stay inside the content folder");
-        if (extensions.Length > 0 && !extensions.Any(e => rel.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
+        if (extensions.Length > 0 && !EndsWithAny(rel, extensions))
             throw v.Error($"'{rel}' should be a {string.Join(" or ", extensions)} file");
         if (Files.AssetProblem(rel) is { } problem) throw v.Error(problem);
         return rel;
+    }
+
+    static bool EndsWithAny(string rel, string[] extensions)
+    {
+        foreach (var e in extensions) if (rel.EndsWith(e, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     public AudioClip Clip(Node v)

@@ -91,7 +91,8 @@ internal sealed class SceneLoader
     void BuildObject(Node n, SceneObject parent, SceneBuild b)
     {
         n.ExpectMap("an object");
-        n.OnlyKeys($"object '{n.Get("name")?.Value}'", ComponentReaders.AllKeys);
+        // The fault's wording names the object, so it is put together only when there is a fault.
+        if (!n.HasOnlyKeys(ComponentReaders.AllKeys)) n.OnlyKeys($"object '{n.Get("name")?.Value}'", ComponentReaders.AllKeys);
         var nameNode = n.Get("name") ?? throw n.Error("an object needs a 'name'");
         var name = nameNode.AsString();
         if (string.IsNullOrEmpty(name)) throw nameNode.Error("an object's name cannot be empty");
