@@ -17,6 +17,11 @@ public static class DesktopApp
             Console.Error.WriteLine($"lumikin: {problem}");
             return ExitCode.Display;
         }
+        // The engine is made, and the first scene's file read, while the window opens: opening it
+        // keeps this thread busy for much of the start (the more so on a display drawn in
+        // software), and neither needs the other. Nothing of the app runs until the engine is
+        // back on this thread, where the scene is built and everything after happens.
+        var starting = Task.Run(() => StartEngine(cl));
         if (!AppWindow.Open(LumikinApp.Title, cl.Width, cl.Height, cl.Fullscreen, displayLostExit: ExitCode.Display))
         {
             Console.Error.WriteLine("lumikin: the window could not be opened on this display");
@@ -25,7 +30,7 @@ public static class DesktopApp
         bool audio = AppWindow.OpenAudio();
         try
         {
-            var engine = CreateEngine(cl, out var os);
+            var (engine, os) = starting.GetAwaiter().GetResult();
             using var loop = new FrameLoop(engine, os, audio, Log);
             if (cl.ShootAll != null)
             {
@@ -81,6 +86,14 @@ public static class DesktopApp
         }
         foreach (var line in engine.Log.Lines.Skip(linesBefore)) sink?.Invoke(line);
         return null;
+    }
+
+    /// <summary>The engine, with the first scene's file read ahead of its load.</summary>
+    static (Engine engine, DesktopOs os) StartEngine(CommandLine cl)
+    {
+        var engine = CreateEngine(cl, out var os);
+        engine.Scenes.Prepare(LumikinApp.FirstScene);
+        return (engine, os);
     }
 
     /// <summary>The engine with the desktop's services, each attached once the engine exists.</summary>

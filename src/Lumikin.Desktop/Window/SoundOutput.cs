@@ -28,6 +28,10 @@ public sealed class SoundOutput : IDisposable
     readonly Dictionary<string, Decoded> decoded = new(StringComparer.Ordinal);
     readonly List<(Sound alias, Decoded from)> oneShots = new();
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    /// <summary>Kept from sync to sync, so that a sync with nothing new to do allocates nothing.</summary>
+    readonly HashSet<SoundPlayer> live = new();
+    readonly List<SoundPlayer> silenced = new();
+    readonly List<string> idle = new();
     long syncs;
 
     public SoundOutput(Engine engine, bool deviceReady, Action<string> log)
@@ -51,7 +55,7 @@ public sealed class SoundOutput : IDisposable
         // First, so that nothing started below is heard for a moment at a volume just switched off.
         Raylib.SetMasterVolume(Math.Clamp(engine.Audio.MasterVolume, 0f, 1f));
 
-        var live = new HashSet<SoundPlayer>();
+        live.Clear();
         foreach (var p in engine.Audio.ActivePlayers())
         {
             if (p.Clip == null) continue;
@@ -78,11 +82,14 @@ public sealed class SoundOutput : IDisposable
             }
             o.Apply(o.Glide(engine.Audio.VolumeOf(p), engine.Time.UnscaledDeltaTime), p.Loop);
         }
-        foreach (var p in outputs.Keys.Where(p => !live.Contains(p)).ToList())
+        silenced.Clear();
+        foreach (var p in outputs.Keys) if (!live.Contains(p)) silenced.Add(p);
+        foreach (var p in silenced)
         {
             outputs[p].Dispose();
             outputs.Remove(p);
         }
+        silenced.Clear();
         foreach (var o in outputs.Values) o.Update();
 
         for (int i = oneShots.Count - 1; i >= 0; i--)
@@ -139,11 +146,15 @@ public sealed class SoundOutput : IDisposable
     void ForgetIdleDecoded()
     {
         if (decoded.Count <= KeepDecoded) return;
-        foreach (var (path, d) in decoded.Where(p => p.Value is { Users: 0 } v && syncs - v.LastUsed > IdleSyncs).ToList())
+        idle.Clear();
+        foreach (var (path, d) in decoded)
+            if (d is { Users: 0 } && syncs - d.LastUsed > IdleSyncs) idle.Add(path);
+        foreach (var path in idle)
         {
-            Raylib.UnloadSound(d.Sound.Value);
+            Raylib.UnloadSound(decoded[path].Sound.Value);
             decoded.Remove(path);
         }
+        idle.Clear();
     }
 
     /// <summary>

@@ -5,13 +5,29 @@ public sealed class AudioClip
 {
     public string Path { get; }
     public string name { get; }
+    float? length;
+    readonly Func<string, float> measure;
+
     /// <summary>Length in seconds, 0 when not known.</summary>
-    public float Length { get; set; }
+    public float Length
+    {
+        get => length ??= measure?.Invoke(Path) ?? 0;
+        set => length = value;
+    }
+
     public AudioClip(string path, float length = 0)
     {
         Path = path;
         name = System.IO.Path.GetFileNameWithoutExtension(path);
         Length = length;
+    }
+
+    /// <summary>A clip whose length is read from its file when first asked for (most clips a scene names are never played).</summary>
+    internal AudioClip(string path, Func<string, float> measure)
+    {
+        Path = path;
+        name = System.IO.Path.GetFileNameWithoutExtension(path);
+        this.measure = measure;
     }
     public override string ToString() => Path;
 }
@@ -62,7 +78,7 @@ public sealed class AudioSystem
     public readonly record struct Played(double time, string scene, string objectPath, string clip, bool oneShot);
 
     readonly List<Played> history = new();
-    readonly List<(SoundPlayer player, AudioClip clip)> pendingOneShots = new();
+    List<(SoundPlayer player, AudioClip clip)> pendingOneShots = new();
 
     /// <summary>0 is silent, 1 is full. It survives scene loads.</summary>
     public float MasterVolume { get; set; } = 1f;
@@ -85,18 +101,35 @@ public sealed class AudioSystem
         pendingOneShots.Add((p, clip));
     }
 
-    /// <summary>One-shot sounds requested since the last call; the sound output drains them.</summary>
+    /// <summary>
+    /// One-shot sounds requested since the last call; the sound output drains them. The list is
+    /// the audio system's own, good until the next call.
+    /// </summary>
     public List<(SoundPlayer player, AudioClip clip)> TakeOneShots()
     {
-        var list = new List<(SoundPlayer, AudioClip)>(pendingOneShots);
-        pendingOneShots.Clear();
-        return list;
+        taken.Clear();
+        (taken, pendingOneShots) = (pendingOneShots, taken);
+        return taken;
     }
 
-    /// <summary>Every sound player whose output should be heard now.</summary>
-    public IEnumerable<SoundPlayer> ActivePlayers() =>
-        engine.AllObjectsWithOverlays().Where(o => o.ActiveInHierarchy && !o.IsDestroyed && !o.IsDestroyPending)
-            .SelectMany(o => o.GetComponents<SoundPlayer>()).Where(p => p.WantsOutput);
+    List<(SoundPlayer player, AudioClip clip)> taken = new();
+    readonly List<SoundPlayer> active = new();
+
+    /// <summary>
+    /// Every sound player whose output should be heard now, in hierarchy order. The list is the
+    /// audio system's own, refilled at the next call.
+    /// </summary>
+    public List<SoundPlayer> ActivePlayers()
+    {
+        active.Clear();
+        var shown = engine.Objects.ShownPlayers;
+        for (int i = 0; i < shown.Count; i++)
+            if (Heard(shown[i])) active.Add(shown[i]);
+        return active;
+    }
+
+    /// <summary>A player of a shown object that is not on its way out, and that plays.</summary>
+    static bool Heard(SoundPlayer p) => !p.Owner.IsDestroyPending && p.WantsOutput;
 
     /// <summary>
     /// How far music is lowered while a voice is heard: a quarter of its own volume, 12 dB down.
@@ -107,7 +140,19 @@ public sealed class AudioSystem
     public const float DuckedLevel = 0.25f;
 
     /// <summary>A voice player is being heard now.</summary>
-    public bool VoiceHeard => ActivePlayers().Any(p => p.Voice && p.Clip != null && p.IsPlaying);
+    public bool VoiceHeard
+    {
+        get
+        {
+            var shown = engine.Objects.ShownPlayers;
+            for (int i = 0; i < shown.Count; i++)
+            {
+                var p = shown[i];
+                if (p.Voice && Heard(p) && p.Clip != null && p.IsPlaying) return true;
+            }
+            return false;
+        }
+    }
 
     /// <summary>The volume a player is heard at now: its own, lowered for music while a voice is heard.</summary>
     public float VolumeOf(SoundPlayer p) => p.Music && VoiceHeard ? p.Volume * DuckedLevel : p.Volume;

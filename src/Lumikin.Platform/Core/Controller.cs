@@ -25,6 +25,13 @@ public abstract class Controller : Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// <see cref="Update"/> as a delegate, made once: the frame calls it for every shown controller,
+    /// and a delegate made afresh for each call would be garbage every frame.
+    /// </summary>
+    internal Action UpdateCall => updateCall ??= Update;
+    Action updateCall;
+
     public bool IsDestroyed => destroyed;
 
     // ---- scene and objects ----

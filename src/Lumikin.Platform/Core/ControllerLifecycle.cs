@@ -38,11 +38,13 @@ internal sealed class ControllerLifecycle
     /// <summary>Tells the controllers and players of a newly built tree that they are shown.</summary>
     public void Activate(SceneObject root)
     {
+        engine.Objects.Changed();
         if (root.ActiveInHierarchy) Enable(root);
     }
 
     public void OnActiveChanged(SceneObject obj, bool nowActive)
     {
+        engine.Objects.Changed();
         if (nowActive) Enable(obj);
         else Disable(obj, hiddenNow: true);
     }
@@ -123,6 +125,6 @@ internal sealed class ControllerLifecycle
                     break;
             }
         }
-        engine.Pointer.Forget(new[] { obj });
+        engine.Pointer.Forget(obj);
     }
 }

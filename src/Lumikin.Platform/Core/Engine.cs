@@ -82,7 +82,7 @@ public sealed class Engine
     /// <inheritdoc cref="ObjectTree.OverlayRoots"/>
     public IReadOnlyList<SceneObject> OverlayRoots => Objects.OverlayRoots;
     /// <inheritdoc cref="ObjectTree.DrawRoots"/>
-    public IEnumerable<SceneObject> DrawRoots => Objects.DrawRoots;
+    public RootList DrawRoots => Objects.DrawRoots;
     /// <inheritdoc cref="ObjectTree.AnyOverlayOpen"/>
     public bool AnyOverlayOpen => Objects.AnyOverlayOpen;
     /// <inheritdoc cref="ObjectTree.AllObjects"/>
@@ -156,7 +156,7 @@ public sealed class Engine
         Pointer.Process(Input.Drain());
         // 3. per-frame handlers
         foreach (var c in Objects.ActiveControllers())
-            if (c.started && !c.destroyed && c.Owner.ActiveInHierarchy) SafeCall(c, "Update", c.Update);
+            if (c.started && !c.destroyed && c.Owner.ActiveInHierarchy) SafeCall(c, "Update", c.UpdateCall);
         // 4. delayed and repeating calls, routines
         Scheduler.RunDueCalls();
         Scheduler.RunRoutines();
@@ -179,10 +179,26 @@ public sealed class Engine
         try { action(); }
         catch (Exception e)
         {
-            var where = c != null ? c.Describe(handler) : handler;
-            Log.Fault($"{where}: {Unwrap(e)}");
+            Fault(c, handler, e);
             onFault?.Invoke();
         }
+    }
+
+    /// <summary>
+    /// <see cref="SafeCall(Controller, string, Action, Action)"/> for a handler that needs a value:
+    /// with a static lambda and its value passed beside it, a call in every frame allocates nothing.
+    /// </summary>
+    internal void SafeCall<T>(Controller c, string handler, Action<T> action, T value)
+    {
+        try { action(value); }
+        catch (Exception e) { Fault(c, handler, e); }
+    }
+
+    /// <summary>Logs a handler's fault with the scene, object and handler, as a safe call does.</summary>
+    internal void Fault(Controller c, string handler, Exception e)
+    {
+        var where = c != null ? c.Describe(handler) : handler;
+        Log.Fault($"{where}: {Unwrap(e)}");
     }
 
     static string Unwrap(Exception e)

@@ -4,13 +4,34 @@ namespace Lumikin.Platform;
 /// The objects of the engine: the scene's roots (with the objects that survive loads) and above them
 /// the overlay roots the host opens. Creating, finding and destroying objects happens here.
 /// </summary>
+/// <remarks>
+/// The frame asks every frame for the controllers, trigger areas and sound players of the shown
+/// objects. Those lists are kept here, in hierarchy order, for the tree as it stands: anything that
+/// changes which objects are shown or what they carry (an object made, shown, hidden, moved among its
+/// siblings or destroyed, a component added) marks them out of date, and the next question rebuilds
+/// them in one walk into the same lists. A frame in which nothing changed walks nothing and
+/// allocates nothing.
+/// </remarks>
 internal sealed class ObjectTree
 {
     readonly Engine engine;
     readonly List<SceneObject> roots = new();
     readonly List<SceneObject> overlayRoots = new();
 
+    readonly List<Controller> shownControllers = new();
+    readonly List<TriggerArea> shownTriggers = new();
+    readonly List<SoundPlayer> shownPlayers = new();
+    readonly List<Controller> controllerSnapshot = new();
+    readonly List<SceneObject> doomed = new();
+    /// <summary>Counts changes to the tree; the shown lists were built at <see cref="shownBuiltAt"/>.</summary>
+    long changes = 1, shownBuiltAt;
+    /// <summary>Some object was marked for destruction since the last end-of-frame pass.</summary>
+    bool destroyPending;
+
     public ObjectTree(Engine engine) { this.engine = engine; }
+
+    /// <summary>The tree changed in a way that may change what is shown: the shown lists are rebuilt when next asked for.</summary>
+    public void Changed() => changes++;
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
@@ -21,7 +42,7 @@ internal sealed class ObjectTree
     public IReadOnlyList<SceneObject> OverlayRoots => overlayRoots;
 
     /// <summary>Everything drawn, bottom first: the scene's roots, then the overlays.</summary>
-    public IEnumerable<SceneObject> DrawRoots => roots.Concat(overlayRoots);
+    public RootList DrawRoots => new(roots, overlayRoots);
 
     /// <summary>An overlay is shown and not on its way out.</summary>
     public bool AnyOverlayOpen => overlayRoots.Any(o => o.ActiveSelf && !o.IsDestroyPending && !o.IsDestroyed);
@@ -33,6 +54,7 @@ internal sealed class ObjectTree
         if (parent != null) o.SetParentInternal(parent);
         else if (overlay) { o.survives = true; overlayRoots.Add(o); }
         else roots.Add(o);
+        Changed();
         return o;
     }
 
@@ -41,22 +63,56 @@ internal sealed class ObjectTree
     {
         if (roots.Remove(o)) roots.Add(o);
         else if (overlayRoots.Remove(o)) overlayRoots.Add(o);
+        Changed();
     }
 
-    /// <summary>The controllers of every shown object, overlays included, in hierarchy order.</summary>
+    /// <summary>
+    /// The controllers of every shown object, overlays included, in hierarchy order, as the tree
+    /// stands now. The list is the tree's own and is refilled at the next call: it stays as it is
+    /// while its controllers' handlers show, hide or destroy objects.
+    /// </summary>
     public List<Controller> ActiveControllers()
     {
-        var list = new List<Controller>();
-        foreach (var r in roots.ToArray()) Collect(r, list);
-        foreach (var r in overlayRoots.ToArray()) Collect(r, list);
-        return list;
+        controllerSnapshot.Clear();
+        controllerSnapshot.AddRange(ShownControllers);
+        return controllerSnapshot;
+    }
 
-        static void Collect(SceneObject o, List<Controller> list)
+    /// <summary>The controllers of the shown objects in hierarchy order; read it before anything changes the tree.</summary>
+    List<Controller> ShownControllers { get { RefreshShown(); return shownControllers; } }
+
+    /// <summary>The trigger areas of the shown objects in hierarchy order; read it before anything changes the tree.</summary>
+    public List<TriggerArea> ShownTriggers { get { RefreshShown(); return shownTriggers; } }
+
+    /// <summary>The sound players of the shown objects in hierarchy order; read it before anything changes the tree.</summary>
+    public List<SoundPlayer> ShownPlayers { get { RefreshShown(); return shownPlayers; } }
+
+    void RefreshShown()
+    {
+        if (shownBuiltAt == changes) return;
+        shownControllers.Clear();
+        shownTriggers.Clear();
+        shownPlayers.Clear();
+        for (int i = 0; i < roots.Count; i++) CollectShown(roots[i]);
+        for (int i = 0; i < overlayRoots.Count; i++) CollectShown(overlayRoots[i]);
+        shownBuiltAt = changes;
+    }
+
+    void CollectShown(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (!o.ActiveSelf || o.IsDestroyed) return;
-            foreach (var c in o.Components) if (c is Controller k) list.Add(k);
-            foreach (var ch in o.Children) Collect(ch, list);
+            switch (components[i])
+            {
+                case Controller k: shownControllers.Add(k); break;
+                case TriggerArea t: shownTriggers.Add(t); break;
+                case SoundPlayer p: shownPlayers.Add(p); break;
+            }
         }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) CollectShown(children[i]);
     }
 
     /// <summary>Every live object of the scene and its survivors, shown or not, in hierarchy order.</summary>
@@ -121,6 +177,7 @@ internal sealed class ObjectTree
     {
         if (obj == null || obj.IsDestroyed) return;
         obj.ForEachInTree(o => o.IsDestroyPending = true);
+        destroyPending = true;
     }
 
     /// <summary>Keeps the object's whole tree, from its root, through scene loads.</summary>
@@ -133,16 +190,21 @@ internal sealed class ObjectTree
     /// <summary>The end-of-frame pass: every object marked for destruction goes, with its children.</summary>
     public void DestroyPending()
     {
-        var doomed = new List<SceneObject>();
-        foreach (var r in roots.ToArray()) Collect(r);
-        foreach (var r in overlayRoots.ToArray()) Collect(r);
-        foreach (var o in doomed) DestroyNow(o);
+        if (!destroyPending) return;
+        // Objects marked while these go (by their last handlers) go at the end of the next frame.
+        destroyPending = false;
+        doomed.Clear();
+        for (int i = 0; i < roots.Count; i++) CollectDoomed(roots[i]);
+        for (int i = 0; i < overlayRoots.Count; i++) CollectDoomed(overlayRoots[i]);
+        for (int i = 0; i < doomed.Count; i++) DestroyNow(doomed[i]);
+        doomed.Clear();
+    }
 
-        void Collect(SceneObject o)
-        {
-            if (o.IsDestroyPending) { doomed.Add(o); return; }
-            foreach (var c in o.Children.ToArray()) Collect(c);
-        }
+    void CollectDoomed(SceneObject o)
+    {
+        if (o.IsDestroyPending) { doomed.Add(o); return; }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) CollectDoomed(children[i]);
     }
 
     /// <summary>
@@ -156,10 +218,40 @@ internal sealed class ObjectTree
         var all = new List<SceneObject>();
         obj.ForEachInTree(all.Add);
         engine.Lifecycle.Destroying(all, wasActive);
-        engine.Pointer.Forget(all);
+        engine.Pointer.Forget(obj);
         foreach (var o in all) o.IsDestroyed = true;
         if (obj.Parent != null) obj.SetParentInternal(null);
         else if (!roots.Remove(obj)) overlayRoots.Remove(obj);
+        Changed();
         engine.Triggers.ForgetDestroyed();
+    }
+}
+
+/// <summary>
+/// The scene's roots followed by the overlays' roots, walked without making a list: a foreach over
+/// it allocates nothing.
+/// </summary>
+public readonly struct RootList : IEnumerable<SceneObject>
+{
+    readonly List<SceneObject> first, second;
+    internal RootList(List<SceneObject> first, List<SceneObject> second) { this.first = first; this.second = second; }
+
+    public int Count => first.Count + second.Count;
+    public SceneObject this[int index] => index < first.Count ? first[index] : second[index - first.Count];
+
+    public Enumerator GetEnumerator() => new(this);
+    IEnumerator<SceneObject> IEnumerable<SceneObject>.GetEnumerator() => GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<SceneObject>
+    {
+        readonly RootList list;
+        int index;
+        internal Enumerator(RootList list) { this.list = list; index = -1; }
+        public SceneObject Current => list[index];
+        object System.Collections.IEnumerator.Current => Current;
+        public bool MoveNext() => ++index < list.Count;
+        public void Reset() => index = -1;
+        public void Dispose() { }
     }
 }

@@ -6,8 +6,10 @@ namespace Lumikin.Platform;
 
 /// <summary>
 /// Persistent integers and texts under text keys, kept in one small file. Every write goes to disk
-/// at once (temporary file, flush, rename over). A damaged file never stops the app: lines that
-/// cannot be read count as missing and the damaged file is kept beside it for inspection.
+/// at once (temporary file, flush, rename over, the folder flushed after the rename); setting a
+/// value the store already holds, and has on disk, writes nothing. A damaged file never stops the
+/// app: lines that cannot be read count as missing and the damaged file is kept beside it for
+/// inspection.
 /// </summary>
 public sealed class Preferences
 {
@@ -28,7 +30,10 @@ public sealed class Preferences
     readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
     readonly HashSet<string> refusalsLogged = new(StringComparer.Ordinal);
     readonly Action<string> log;
-    /// <summary>Set while writes fail, so the failure is logged once rather than on every tap.</summary>
+    /// <summary>
+    /// Set while writes fail, so the failure is logged once rather than on every tap; the store on
+    /// disk may then lack what memory holds, so no write is skipped as unchanged.
+    /// </summary>
     bool writeFailing;
 
     /// <summary>Keeps values in memory only.</summary>
@@ -55,6 +60,8 @@ public sealed class Preferences
     public void SetInt(string key, int value)
     {
         if (!Acceptable(key, null)) return;
+        // Every screen start sets the hub it belongs to, mostly to what it already was.
+        if (!writeFailing && ints.TryGetValue(key, out var held) && held == value) return;
         var undo = Remember(key);
         texts.Remove(key);
         ints[key] = value;
@@ -65,6 +72,7 @@ public sealed class Preferences
     {
         value ??= "";
         if (!Acceptable(key, value)) return;
+        if (!writeFailing && texts.TryGetValue(key, out var held) && held == value) return;
         var undo = Remember(key);
         ints.Remove(key);
         texts[key] = value;
@@ -272,6 +280,9 @@ public sealed class Preferences
         {
             if (!renamed) TryDelete(tmp);
         }
+        // The rename is an entry of the folder: until the folder is flushed too, a power cut can
+        // bring back the store as it was before.
+        FolderSync.Flush(Directory);
     }
 
     static FileStream CreateExclusive(string path) =>

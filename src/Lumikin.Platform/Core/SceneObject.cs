@@ -22,8 +22,8 @@ public sealed class SceneObject
     public string Tag { get; set; } = "";
     public Layout Layout { get; }
     public SceneObject Parent { get; private set; }
-    public IReadOnlyList<SceneObject> Children => children;
-    public IReadOnlyList<Component> Components => components;
+    public ListView<SceneObject> Children => new(children);
+    public ListView<Component> Components => new(components);
     /// <summary>The name of the scene this object came with.</summary>
     public string SceneName { get; internal set; }
     /// <summary>Marked to survive scene loads.</summary>
@@ -107,6 +107,7 @@ public sealed class SceneObject
         components.Add(c);
         c.Attached();
         Changed();
+        Engine.Objects.Changed();
     }
 
     /// <summary>Adds a component at run time; a controller added this way is awakened now and started next frame.</summary>
@@ -128,7 +129,7 @@ public sealed class SceneObject
     /// <summary>Moves the object last among its siblings, so it is drawn above them.</summary>
     public void SetAsLastSibling()
     {
-        if (Parent != null) { Parent.children.Remove(this); Parent.children.Add(this); }
+        if (Parent != null) { Parent.children.Remove(this); Parent.children.Add(this); Engine.Objects.Changed(); }
         else Engine.Objects.MoveRootLast(this);
         Changed();
     }

@@ -11,15 +11,25 @@ public sealed class Scheduler
         public Controller owner;
         public string name;
         public MethodInfo method;
+        /// <summary>The method bound to its controller, when it takes nothing and returns nothing; else it is invoked by reflection.</summary>
+        public Action action;
         public double due;
         public float period;
         public long seq;
         public bool cancelled;
+
+        public void Run()
+        {
+            if (action != null) action();
+            else method.Invoke(owner, null);
+        }
     }
 
     readonly Engine engine;
     readonly List<Call> calls = new();
     readonly List<Routine> routines = new();
+    /// <summary>The routines of this pass, so that routines started or stopped meanwhile leave the pass as it began.</summary>
+    readonly List<Routine> stepping = new();
     long seq;
 
     internal Scheduler(Engine engine) { this.engine = engine; }
@@ -36,6 +46,7 @@ public sealed class Scheduler
         calls.Add(new Call
         {
             owner = owner, name = name, method = method,
+            action = method.ReturnType == typeof(void) && !method.ContainsGenericParameters ? method.CreateDelegate<Action>(owner) : null,
             due = engine.Time.Time + Math.Max(0, delay), period = period, seq = seq++,
         });
     }
@@ -77,8 +88,7 @@ public sealed class Scheduler
                 next.cancelled = true;
                 calls.Remove(next);
             }
-            var owner = next.owner;
-            engine.SafeCall(owner, next.name, () => next.method.Invoke(owner, null));
+            engine.SafeCall(next.owner, next.name, static c => c.Run(), next);
         }
         calls.RemoveAll(c => c.cancelled);
     }
@@ -108,7 +118,10 @@ public sealed class Scheduler
     /// <summary>Steps every routine whose time wait is over or that waits for the next frame.</summary>
     internal void RunRoutines()
     {
-        foreach (var r in routines.ToArray())
+        if (routines.Count == 0) return;
+        stepping.Clear();
+        stepping.AddRange(routines);
+        foreach (var r in stepping)
         {
             if (r.IsFinished || r.waitEndOfFrame) continue;
             if (engine.Time.FrameCount < r.notBeforeFrame) continue;
@@ -116,18 +129,23 @@ public sealed class Scheduler
             if (now < r.resumeAt) continue;
             Step(r);
         }
+        stepping.Clear();
         routines.RemoveAll(r => r.IsFinished);
     }
 
     /// <summary>Steps the routines that wait for the end of the frame.</summary>
     internal void RunEndOfFrame()
     {
-        foreach (var r in routines.ToArray())
+        if (routines.Count == 0) return;
+        stepping.Clear();
+        stepping.AddRange(routines);
+        foreach (var r in stepping)
         {
             if (r.IsFinished || !r.waitEndOfFrame) continue;
             r.waitEndOfFrame = false;
             Step(r);
         }
+        stepping.Clear();
         routines.RemoveAll(r => r.IsFinished);
     }
 
@@ -145,8 +163,16 @@ public sealed class Scheduler
             var top = r.stack.Peek();
             bool moved = false;
             object current = null;
-            engine.SafeCall(r.owner, "routine", () => { moved = top.MoveNext(); current = top.Current; },
-                onFault: () => { r.IsFinished = true; });
+            try
+            {
+                moved = top.MoveNext();
+                current = top.Current;
+            }
+            catch (Exception e)
+            {
+                engine.Fault(r.owner, "routine", e);
+                r.IsFinished = true;
+            }
             if (r.IsFinished) return;
             if (!moved)
             {

@@ -28,21 +28,28 @@ internal static class ComponentReaders
     };
 
     /// <summary>Component keys and their readers; a key written with no value adds nothing, except 'trigger'.</summary>
-    public static readonly IReadOnlyDictionary<string, (Reader read, bool bare)> Components = new Dictionary<string, (Reader, bool)>
+    public static readonly IReadOnlyDictionary<string, KeyReader> Components = new Dictionary<string, KeyReader>
     {
-        ["image"] = (Image, false),
-        ["text"] = (Text, false),
-        ["button"] = (Button, false),
-        ["toggle"] = (Toggle, false),
-        ["toggle_group"] = (ToggleGroup, true),
-        ["sound"] = (Sound, false),
-        ["trigger"] = (Trigger, true),
-        ["group"] = (Group, false),
-        ["events"] = (Events, false),
-        ["controllers"] = (ControllerBinder.ReadControllers, false),
-        ["grid"] = (Grid.Read, false),
-        ["dots"] = (Dots, false),
+        ["image"] = new(Image, false),
+        ["text"] = new(Text, false),
+        ["button"] = new(Button, false),
+        ["toggle"] = new(Toggle, false),
+        ["toggle_group"] = new(ToggleGroup, true),
+        ["sound"] = new(Sound, false),
+        ["trigger"] = new(Trigger, true),
+        ["group"] = new(Group, false),
+        ["events"] = new(Events, false),
+        ["controllers"] = new(ControllerBinder.ReadControllers, false),
+        ["grid"] = new(Grid.Read, false),
+        ["dots"] = new(Dots, false),
     };
+
+    /// <summary>
+    /// A component key's reader, and whether the key written with no value still adds the component.
+    /// A class rather than a tuple: a dictionary of a class comes compiled ahead, where one of a
+    /// tuple is compiled by the JIT when the first scene is built.
+    /// </summary>
+    public sealed record KeyReader(Reader read, bool bare);
 
     public static readonly string[] AllKeys = ObjectKeys.Concat(Layout.Keys).Concat(Components.Keys).ToArray();
 
@@ -237,7 +244,8 @@ internal static class ComponentReaders
         o.AddComponentInternal(g);
     }
 
+    // Through the enum's type rather than its generic reading, which is compiled by the JIT for each enum.
     public static T Enum<T>(Node n) where T : struct, System.Enum =>
-        System.Enum.TryParse<T>(n.AsString(), true, out var v) ? v
-            : throw n.Error($"'{n.Value}' is not one of: {string.Join(", ", System.Enum.GetNames<T>().Select(s => s.ToLowerInvariant()))}");
+        System.Enum.TryParse(typeof(T), n.AsString(), true, out var v) ? (T)v
+            : throw n.Error($"'{n.Value}' is not one of: {string.Join(", ", System.Enum.GetNames(typeof(T)).Select(s => s.ToLowerInvariant()))}");
 }

@@ -29,9 +29,9 @@ internal sealed class ContentFiles
     public string Problem(string rel)
     {
         if (string.IsNullOrEmpty(rel)) return "an empty path names no file";
-        if (Path.IsPathRooted(rel) || rel.Split('/', '\\').Contains("..")) return $"path '{rel}' must stay inside the content folder";
+        if (Path.IsPathRooted(rel) || HasParentPart(rel)) return $"path '{rel}' must stay inside the content folder";
         string real;
-        try { real = RealPath(Path.Combine(Path.GetFullPath(Root), rel)); }
+        try { real = RealPathThroughFolders(Path.Combine(Path.GetFullPath(Root), rel)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return $"path '{rel}' cannot be followed: {e.Message}";
@@ -39,6 +39,22 @@ internal sealed class ContentFiles
         var root = RealRoot;
         bool inside = real == root || real.StartsWith(root.TrimEnd('/') + "/", StringComparison.Ordinal);
         return inside ? null : $"path '{rel}' must stay inside the content folder, but a link takes it outside";
+    }
+
+    /// <summary>
+    /// One of the path's parts, between '/' or '\' (or its ends), is "..". Asked for every asset
+    /// a scene names, so it looks at the text in place rather than splitting it into parts.
+    /// </summary>
+    public static bool HasParentPart(string rel)
+    {
+        int start = 0;
+        for (int i = 0; i <= rel.Length; i++)
+        {
+            if (i < rel.Length && rel[i] is not ('/' or '\\')) continue;
+            if (i - start == 2 && rel[start] == '.' && rel[start + 1] == '.') return true;
+            start = i + 1;
+        }
+        return false;
     }
 
     /// <summary>The full path of a file that exists inside the folder; null when it does not exist.</summary>
@@ -49,6 +65,24 @@ internal sealed class ContentFiles
     }
 
     public bool Exists(string rel) => Problem(rel) == null && Locate(rel) != null;
+
+    /// <summary>
+    /// Paths found inside the folder and present, once per run: sixty scenes name the same
+    /// pictures and clips again and again, and following every part of a path through the file
+    /// system each time is most of what building a scene costs. A path with a problem is looked
+    /// at afresh every time it is named.
+    /// </summary>
+    readonly HashSet<string> usable = new(StringComparer.Ordinal);
+
+    /// <summary>Why an asset path cannot be used (outside the folder, or missing), or null when it can.</summary>
+    public string AssetProblem(string rel)
+    {
+        if (usable.Contains(rel)) return null;
+        if (Problem(rel) is { } problem) return $"asset {problem}";
+        if (Locate(rel) == null) return $"missing asset '{rel}'";
+        usable.Add(rel);
+        return null;
+    }
 
     /// <summary>The text of a content file; any reason it cannot be read is a fault of that file.</summary>
     public string ReadText(string rel)
@@ -69,6 +103,25 @@ internal sealed class ContentFiles
         }
     }
 
+    /// <summary>The real folders of the folders asked about so far, by their full path as asked.</summary>
+    readonly Dictionary<string, string> realFolders = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// <see cref="RealPath"/>, with the folder the path lies in resolved once per run: the assets of
+    /// a scene share a few folders, and resolving each part of a long path on every look costs
+    /// several calls to the file system per part.
+    /// </summary>
+    string RealPathThroughFolders(string absolute)
+    {
+        if (OperatingSystem.IsWindows()) return Path.GetFullPath(absolute);
+        var folder = Path.GetDirectoryName(absolute);
+        var name = Path.GetFileName(absolute);
+        if (folder == null || name.Length == 0 || name is "." or "..") return RealPath(absolute);
+        if (!realFolders.TryGetValue(folder, out var realFolder)) realFolders[folder] = realFolder = RealPathThroughFolders(folder);
+        // The last part against the real folder it stands in, as the walk of the whole path takes it.
+        return RealPath(realFolder, new[] { name });
+    }
+
     /// <summary>
     /// The path with every symbolic link along it resolved, as the system does on opening it;
     /// ".." in a link's target is taken against the real folder it stands in.
@@ -76,9 +129,14 @@ internal sealed class ContentFiles
     static string RealPath(string absolute)
     {
         if (OperatingSystem.IsWindows()) return Path.GetFullPath(absolute);   // links are resolved this way on Unix only
-        var pending = new List<string>(Parts(absolute));
+        return RealPath("/", Parts(absolute));
+    }
+
+    /// <summary>The real path of <paramref name="parts"/> taken one by one from <paramref name="current"/>, a real folder.</summary>
+    static string RealPath(string current, IEnumerable<string> parts)
+    {
+        var pending = new List<string>(parts);
         pending.Reverse();                       // a stack: the next part is last
-        var current = "/";
         int hops = 0;
         while (pending.Count > 0)
         {
@@ -88,7 +146,9 @@ internal sealed class ContentFiles
             if (part == "..") { current = Path.GetDirectoryName(current) ?? "/"; continue; }
             var next = Path.Combine(current, part);
             var info = new FileInfo(next);
-            string target = info.Exists || Directory.Exists(next) ? info.LinkTarget : null;
+            // The attributes come with the look that Exists made; only a link is asked for its target.
+            bool present = info.Exists || Directory.Exists(next);
+            string target = present && info.Attributes.HasFlag(FileAttributes.ReparsePoint) ? info.LinkTarget : null;
             if (target == null) { current = next; continue; }
             if (++hops > MaxLinkHops) throw new IOException("too many links in a row (a loop?)");
             if (Path.IsPathRooted(target)) current = "/";

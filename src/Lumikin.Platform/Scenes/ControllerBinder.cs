@@ -34,7 +34,40 @@ internal static class ControllerBinder
         }
     }
 
-    static FieldInfo SettableField(Type type, string name)
+    /// <summary>
+    /// What reflection says of a class is the same for every scene and every engine of the run, so
+    /// each field and handler is looked up once; only the scene's values are worked out per build.
+    /// Keyed by class, then by name (with, for a handler, what it must take), in plain dictionaries:
+    /// their code comes compiled ahead, where one keyed by a tuple would wait for the JIT at start.
+    /// </summary>
+    static readonly Dictionary<Type, Dictionary<string, FieldInfo>> fields = new();
+    static readonly Dictionary<Type, Dictionary<string, MethodInfo>> handlers = new();
+
+    static readonly Lock reflected = new();
+
+    static bool TryKnown<T>(Dictionary<Type, Dictionary<string, T>> known, Type type, string key, out T value)
+    {
+        lock (reflected)
+        {
+            value = default;
+            return known.TryGetValue(type, out var of) && of.TryGetValue(key, out value);
+        }
+    }
+
+    static T Remember<T>(Dictionary<Type, Dictionary<string, T>> known, Type type, string key, T value)
+    {
+        lock (reflected)
+        {
+            if (!known.TryGetValue(type, out var of)) known[type] = of = new Dictionary<string, T>(StringComparer.Ordinal);
+            of[key] = value;
+        }
+        return value;
+    }
+
+    static FieldInfo SettableField(Type type, string name) =>
+        TryKnown(fields, type, name, out var f) ? f : Remember(fields, type, name, LookUpSettableField(type, name));
+
+    static FieldInfo LookUpSettableField(Type type, string name)
     {
         for (var t = type; t != null && t != typeof(Controller); t = t.BaseType)
         {
@@ -125,40 +158,55 @@ internal static class ControllerBinder
             }
             else
             {
-                c = FirstController(type, b.Roots) ?? FirstController(type, b.Engine.Roots.Where(r => r.SurvivesLoads))
+                c = FirstController(type, b) ?? FirstController(type, b.Engine.Roots.Where(r => r.SurvivesLoads))
                     ?? throw handler.Error($"no object in the scene carries '{className}' for handler '{text}'");
             }
             attach(c, method);
         });
     }
 
+    /// <summary>The first controller of the class (or one derived from it) among the roots, each tree depth first.</summary>
     internal static Controller FirstController(Type type, IEnumerable<SceneObject> roots)
     {
         foreach (var r in roots)
-        {
-            Controller found = null;
-            r.ForEachInTree(o => found ??= o.Components.FirstOrDefault(type.IsInstanceOfType) as Controller);
-            if (found != null) return found;
-        }
+            if (FirstIn(r, type) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>The first controller of a class in the scene being built, looked for once per build and class.</summary>
+    internal static Controller FirstController(Type type, SceneBuild b)
+    {
+        if (!b.FirstOfClass.TryGetValue(type, out var found)) b.FirstOfClass[type] = found = FirstController(type, b.Roots);
+        return found;
+    }
+
+    static Controller FirstIn(SceneObject o, Type type)
+    {
+        foreach (var c in o.Components)
+            if (c is Controller k && type.IsInstanceOfType(k)) return k;
+        foreach (var child in o.Children)
+            if (FirstIn(child, type) is { } found) return found;
         return null;
     }
 
     static MethodInfo FindHandler(Type type, string name, int? arg, HandlerKind kind, Node at, string text)
     {
-        var candidates = type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == name).ToList();
-        if (candidates.Count == 0) throw at.Error($"unknown handler '{text}': '{type.Name}' has no public method '{name}'");
         Type wanted = kind switch
         {
             HandlerKind.Click => arg.HasValue ? typeof(int) : null,
             HandlerKind.Toggle => typeof(bool),
             _ => typeof(PointerEventData),
         };
+        var key = $"{name}({wanted?.FullName}){(kind != HandlerKind.Click ? " or ()" : "")}";
+        if (TryKnown(handlers, type, key, out var known)) return known;
+        var candidates = type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == name).ToList();
+        if (candidates.Count == 0) throw at.Error($"unknown handler '{text}': '{type.Name}' has no public method '{name}'");
         var exact = candidates.FirstOrDefault(m => m.GetParameters() is var p && (wanted == null ? p.Length == 0 : p.Length == 1 && p[0].ParameterType == wanted));
-        if (exact != null) return exact;
+        if (exact != null) return Remember(handlers, type, key, exact);
         if (kind != HandlerKind.Click)
         {
             var bare = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
-            if (bare != null) return bare;
+            if (bare != null) return Remember(handlers, type, key, bare);
         }
         if (arg.HasValue) throw at.Error($"handler '{text}' takes no whole-number argument, but the button gives arg {arg}");
         throw at.Error($"handler '{text}' needs an argument: give the button an 'arg'");

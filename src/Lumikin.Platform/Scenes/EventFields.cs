@@ -67,7 +67,7 @@ internal static class EventFields
         }
         else
         {
-            c = ControllerBinder.FirstController(type, b.Roots) ?? ControllerBinder.FirstController(type, b.Engine.Roots.Where(r => r.SurvivesLoads))
+            c = ControllerBinder.FirstController(type, b) ?? ControllerBinder.FirstController(type, b.Engine.Roots.Where(r => r.SurvivesLoads))
                 ?? throw handler.Error($"no object in the scene carries '{className}' for listener '{text}'");
         }
         return (c, method);

@@ -32,9 +32,20 @@ public sealed class Node
 
     public SceneFileException Error(string problem) => new(File, Line, problem, UsedAt);
 
-    public Node Get(string key) => Entries?.FirstOrDefault(e => e.key == key).value;
+    // Asked for every key of every node a scene reads, so a plain loop, not a query with a closure.
+    public Node Get(string key)
+    {
+        if (Entries == null) return null;
+        foreach (var (k, v) in Entries) if (k == key) return v;
+        return null;
+    }
 
-    public bool Has(string key) => Entries != null && Entries.Any(e => e.key == key);
+    public bool Has(string key)
+    {
+        if (Entries == null) return false;
+        foreach (var (k, _) in Entries) if (k == key) return true;
+        return false;
+    }
 
     /// <summary>Reads the text of a content file into nodes; <paramref name="file"/> names it in faults.</summary>
     public static Node Parse(string text, string file) => NodeReader.Read(text, file);
@@ -51,8 +62,18 @@ public sealed class Node
     public Node Clone(string usedAt)
     {
         var c = new Node { Type = Type, Value = Value, Quoted = Quoted, File = File, Line = Line, UsedAt = UsedAt ?? usedAt };
-        if (Entries != null) c.Entries = Entries.Select(e => (e.key, e.value.Clone(usedAt))).ToList();
-        if (Items != null) c.Items = Items.Select(i => i.Clone(usedAt)).ToList();
+        // Plain loops into lists of the right size: whole lists and tables are copied this way
+        // for every use of a template.
+        if (Entries != null)
+        {
+            c.Entries = new(Entries.Count);
+            foreach (var (k, v) in Entries) c.Entries.Add((k, v.Clone(usedAt)));
+        }
+        if (Items != null)
+        {
+            c.Items = new(Items.Count);
+            foreach (var i in Items) c.Items.Add(i.Clone(usedAt));
+        }
         return c;
     }
 
@@ -97,7 +118,9 @@ public sealed class Node
         if (Type == Kind.Scalar && count == 2 && Value != null && float.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var single))
             return new[] { single, single };
         if (Type != Kind.List || Items.Count != count) throw Error($"expected a list of {count} numbers, found {Describe()}");
-        return Items.Select(i => i.AsFloat()).ToArray();
+        var numbers = new float[count];
+        for (int i = 0; i < count; i++) numbers[i] = Items[i].AsFloat();
+        return numbers;
     }
 
     /// <summary>"#RRGGBB", "#RRGGBBAA", [r, g, b(, a)] from 0 to 1, or a name from the palette.</summary>
@@ -124,6 +147,14 @@ public sealed class Node
     public void ExpectMap(string what)
     {
         if (Type != Kind.Map) throw Error($"{what} must be a map of keys, found {Describe()}");
+    }
+
+    /// <summary>Every key of the map is one of these (asked before wording a fault that names the map).</summary>
+    public bool HasOnlyKeys(string[] allowed)
+    {
+        foreach (var (k, _) in Entries)
+            if (Array.IndexOf(allowed, k) < 0) return false;
+        return true;
     }
 
     public void OnlyKeys(string what, params string[] allowed)

@@ -61,13 +61,15 @@ internal sealed class Placeholder
         return v;
     }
 
+    static readonly string[] Comparisons = { "==", "!=", "<=", ">=", "<", ">" };
+
     /// <summary>a == b, a != b (numbers or texts), a &lt; b, a &lt;= b, a &gt; b, a &gt;= b (numbers): true or false.</summary>
     Value Comparison()
     {
         var a = Sum();
         Space();
         string op = null;
-        foreach (var candidate in new[] { "==", "!=", "<=", ">=", "<", ">" })
+        foreach (var candidate in Comparisons)
             if (string.CompareOrdinal(text, pos, candidate, 0, candidate.Length) == 0) { op = candidate; pos += candidate.Length; break; }
         if (op == null) return a;
         var b = Sum();
@@ -145,39 +147,40 @@ internal sealed class Placeholder
     Value Reference()
     {
         var name = Name() ?? throw Fault(pos < text.Length ? $"unexpected '{text[pos..]}'" : "a name or a number is missing");
-        var steps = new List<(string field, Value index)>();
+        List<(string field, Value index)> steps = null;   // most references have one step or none
         while (true)
         {
-            if (Eat('.')) steps.Add((Name() ?? throw Fault("a field name should follow '.'"), default));
+            if (Eat('.')) (steps ??= new()).Add((Name() ?? throw Fault("a field name should follow '.'"), default));
             else if (Eat('['))
             {
                 var index = Sum();
                 if (!Eat(']')) throw Fault("a '[' is not closed");
-                steps.Add((null, index));
+                (steps ??= new()).Add((null, index));
             }
             else break;
         }
         bool optional = Eat('?');
-        var path = name;
         var node = lookup(name);
         if (node == null)
         {
             if (optional) return new Value(null, null);
             throw at.Error(string.Format(CultureInfo.InvariantCulture, unknownName, name));
         }
-        foreach (var (field, index) in steps)
+        if (steps == null) return new Value(node, null);
+        for (int s = 0; s < steps.Count; s++)
         {
-            if (node.IsNull) { if (optional) return new Value(null, null); throw node.Error($"'{path}' is nothing, so it has no '{field ?? "[...]"}'"); }
+            var (field, index) = steps[s];
+            if (node.IsNull) { if (optional) return new Value(null, null); throw node.Error($"'{PathTo(name, steps, s)}' is nothing, so it has no '{field ?? "[...]"}'"); }
             if (field != null)
             {
-                if (node.Type != Node.Kind.Map) throw node.Error($"'{path}' is {node.Describe()}, not a map with '{field}'");
+                if (node.Type != Node.Kind.Map) throw node.Error($"'{PathTo(name, steps, s)}' is {node.Describe()}, not a map with '{field}'");
                 var next = node.Get(field);
                 if (next == null && !node.Has(field))
                 {
                     if (optional) return new Value(null, null);
-                    throw node.Error($"'{path}' has no '{field}' (it has {Keys(node)})");
+                    throw node.Error($"'{PathTo(name, steps, s)}' has no '{field}' (it has {Keys(node)})");
                 }
-                node = next; path += "." + field;
+                node = next;
             }
             else if (node.Type == Node.Kind.List)
             {
@@ -185,9 +188,9 @@ internal sealed class Placeholder
                 if (i < 0 || i >= node.Items.Count)
                 {
                     if (optional) return new Value(null, null);
-                    throw node.Error($"'{path}' has {node.Items.Count} items, so no item {i}");
+                    throw node.Error($"'{PathTo(name, steps, s)}' has {node.Items.Count} items, so no item {i}");
                 }
-                node = node.Items[(int)i]; path += $"[{i}]";
+                node = node.Items[(int)i];
             }
             else if (node.Type == Node.Kind.Map)
             {
@@ -196,13 +199,32 @@ internal sealed class Placeholder
                 if (next == null && (key == null || !node.Has(key)))
                 {
                     if (optional) return new Value(null, null);
-                    throw (index.node?.File != null ? index.node : node).Error($"'{path}' has no '{key}' (it has {Keys(node)})");
+                    throw (index.node?.File != null ? index.node : node).Error($"'{PathTo(name, steps, s)}' has no '{key}' (it has {Keys(node)})");
                 }
-                node = next; path += $"[{key}]";
+                node = next;
             }
-            else throw node.Error($"'{path}' is {node.Describe()}, so it has no items");
+            else throw node.Error($"'{PathTo(name, steps, s)}' is {node.Describe()}, so it has no items");
         }
         return new Value(node, null);
+    }
+
+    /// <summary>
+    /// The reference as far as its first <paramref name="count"/> steps took it, elements by the
+    /// index or key they came to ("words[2].text"), for a fault: worked out only when one is told,
+    /// by going over the same steps again, each of which went through the first time.
+    /// </summary>
+    string PathTo(string name, List<(string field, Value index)> steps, int count)
+    {
+        var path = new System.Text.StringBuilder(name);
+        var node = lookup(name);
+        for (int s = 0; s < count; s++)
+        {
+            var (field, index) = steps[s];
+            if (field != null) { path.Append('.').Append(field); node = node.Get(field); }
+            else if (node.Type == Node.Kind.List) { var i = Whole(index); path.Append('[').Append(i.ToString(CultureInfo.InvariantCulture)).Append(']'); node = node.Items[(int)i]; }
+            else { var key = Scalar(index, "a map's key"); path.Append('[').Append(key).Append(']'); node = node.Get(key); }
+        }
+        return path.ToString();
     }
 
     Value Arith(Value a, Value b, char op)

@@ -20,19 +20,26 @@ internal sealed class SceneBuild
     public List<SceneObject> Roots { get; } = new();
     /// <summary>Run in order once the whole tree is built.</summary>
     public List<Action> Later { get; } = new();
+    /// <summary>The first controller of each class in the scene, as handlers without a target found it.</summary>
+    public Dictionary<Type, Controller> FirstOfClass { get; } = new();
 
     /// <summary>An asset by content path: inside the folder, of one of these kinds, and present.</summary>
     public string Asset(Node v, params string[] extensions)
     {
         var rel = v.AsString();
         if (rel == null) return null;
-        if (Path.IsPathRooted(rel) || rel.Split('/', '\\').Contains(".."))
+        if (Path.IsPathRooted(rel) || ContentFiles.HasParentPart(rel))
             throw v.Error($"asset path '{rel}' must stay inside the content folder");
-        if (extensions.Length > 0 && !extensions.Any(e => rel.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
+        if (extensions.Length > 0 && !EndsWithAny(rel, extensions))
             throw v.Error($"'{rel}' should be a {string.Join(" or ", extensions)} file");
-        if (Files.Problem(rel) is { } problem) throw v.Error($"asset {problem}");
-        if (Files.Locate(rel) == null) throw v.Error($"missing asset '{rel}'");
+        if (Files.AssetProblem(rel) is { } problem) throw v.Error(problem);
         return rel;
+    }
+
+    static bool EndsWithAny(string rel, string[] extensions)
+    {
+        foreach (var e in extensions) if (rel.EndsWith(e, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     public AudioClip Clip(Node v)

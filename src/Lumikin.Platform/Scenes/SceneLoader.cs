@@ -57,6 +57,9 @@ internal sealed class SceneLoader
         return t;
     }
 
+    /// <summary>The content's palette, read once, when first needed.</summary>
+    public Palette Palette => palette ??= Guarded(Palette.FileName, () => Palette.Load(files));
+
     Node DataList(string name, Node at)
     {
         if (!dataLists.TryGetValue(name, out var list)) dataLists[name] = list = ContentData.ListNode(files, name, at);
@@ -67,8 +70,7 @@ internal sealed class SceneLoader
     public List<SceneObject> Build(string scene, Node objects, bool overlay = false)
     {
         var file = (overlay ? "overlays/" : "scenes/") + SceneFileName(scene);
-        palette ??= Guarded(Palette.FileName, () => Palette.Load(files));
-        var build = new SceneBuild(engine, files, palette, scene, overlay);
+        var build = new SceneBuild(engine, files, Palette, scene, overlay);
         try
         {
             Guarded(file, () =>
@@ -89,7 +91,8 @@ internal sealed class SceneLoader
     void BuildObject(Node n, SceneObject parent, SceneBuild b)
     {
         n.ExpectMap("an object");
-        n.OnlyKeys($"object '{n.Get("name")?.Value}'", ComponentReaders.AllKeys);
+        // The fault's wording names the object, so it is put together only when there is a fault.
+        if (!n.HasOnlyKeys(ComponentReaders.AllKeys)) n.OnlyKeys($"object '{n.Get("name")?.Value}'", ComponentReaders.AllKeys);
         var nameNode = n.Get("name") ?? throw n.Error("an object needs a 'name'");
         var name = nameNode.AsString();
         if (string.IsNullOrEmpty(name)) throw nameNode.Error("an object's name cannot be empty");

@@ -6,8 +6,6 @@ public sealed class SceneManager
     readonly Engine engine;
     readonly SceneLoader loader;
     readonly Dictionary<string, Node> parsed = new(StringComparer.Ordinal);
-    HashSet<string> names;
-
     internal SceneManager(Engine engine)
     {
         this.engine = engine;
@@ -21,25 +19,36 @@ public sealed class SceneManager
     /// <summary>Every scene load that took effect, oldest first.</summary>
     public List<string> History { get; } = new();
 
-    /// <summary>Every scene name that has a file, sorted.</summary>
+    HashSet<string> names;
+    IReadOnlyList<string> sortedNames;
+
+    /// <summary>Every scene name that has a file, sorted; the folder is read once, when first asked.</summary>
     public IReadOnlyCollection<string> Names
     {
         get
         {
-            if (names == null)
-            {
-                names = new HashSet<string>(StringComparer.Ordinal);
-                var dir = Path.Combine(engine.ContentRoot ?? "", "scenes");
-                if (Directory.Exists(dir))
-                    foreach (var f in Directory.GetFiles(dir, "*.yaml"))
-                        names.Add(Path.GetFileNameWithoutExtension(f));
-            }
-            return names.OrderBy(n => n, StringComparer.Ordinal).ToList();
+            if (sortedNames == null) ReadNames();
+            return sortedNames;
         }
     }
 
     /// <summary>A scene of exactly this name (case and spaces included) has a file.</summary>
-    public bool Exists(string name) => name != null && Names.Contains(name);
+    public bool Exists(string name)
+    {
+        if (names == null) ReadNames();
+        return name != null && names.Contains(name);
+    }
+
+    void ReadNames()
+    {
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        var dir = Path.Combine(engine.ContentRoot ?? "", "scenes");
+        if (Directory.Exists(dir))
+            foreach (var f in Directory.GetFiles(dir, "*.yaml"))
+                found.Add(Path.GetFileNameWithoutExtension(f));
+        sortedNames = found.Order(StringComparer.Ordinal).ToList().AsReadOnly();
+        names = found;
+    }
 
     /// <summary>
     /// Asks for a scene. The load takes effect after the running handler and the rest of the frame,
@@ -61,6 +70,22 @@ public sealed class SceneManager
         var name = PendingLoad;
         PendingLoad = null;
         LoadNow(name);
+    }
+
+    /// <summary>
+    /// Reads a scene's file, with its templates expanded, ahead of its load, so that the load only
+    /// builds it. A host calls it while it has time to spare before the first load (while its
+    /// window opens), on any thread, as long as nothing else uses the engine meanwhile. A file
+    /// that cannot be read is left for the load, which reports it.
+    /// </summary>
+    public void Prepare(string name)
+    {
+        try
+        {
+            Definition(name);
+            _ = loader.Palette;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
     }
 
     /// <summary>Parses the scene file (once per run) with its templates expanded.</summary>

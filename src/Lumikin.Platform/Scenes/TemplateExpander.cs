@@ -13,7 +13,6 @@ namespace Lumikin.Platform;
 /// </summary>
 public sealed class TemplateExpander
 {
-    static readonly Regex PlaceholderText = new(@"\$\{([^}]*)\}");
     static readonly Regex NameText = new("^[A-Za-z_][A-Za-z0-9_]*$");
 
     readonly Func<string, Node, Node> template;
@@ -42,6 +41,9 @@ public sealed class TemplateExpander
         readonly Scope parent;
         readonly Dictionary<string, Node> names = new(StringComparer.Ordinal);
         public Scope(Scope parent) { this.parent = parent; }
+        Func<string, Node> lookup;
+        /// <summary><see cref="Find"/> as a delegate, made once for the scope rather than for every placeholder in it.</summary>
+        public Func<string, Node> Lookup => lookup ??= Find;
         public void Set(string name, Node value) => names[name] = value;
         public Node Find(string name) => names.TryGetValue(name, out var v) ? v : parent?.Find(name);
     }
@@ -85,21 +87,48 @@ public sealed class TemplateExpander
         }
     }
 
-    /// <summary>An empty copy of a node's kind and place; a template's nodes learn where it was used.</summary>
+    /// <summary>
+    /// An empty copy of a node's kind and place; a template's nodes learn where it was used. Its
+    /// list is made the size of the original's, which it nearly always comes to: expanded scenes
+    /// are kept for the run, and a list grown by doubling leaves garbage and room unused.
+    /// </summary>
     static Node Located(Node n, Context cx) => new()
     {
         Type = n.Type, Value = n.Type == Node.Kind.Scalar ? n.Value : null, Quoted = n.Quoted,
-        Entries = n.Type == Node.Kind.Map ? new() : null, Items = n.Type == Node.Kind.List ? new() : null,
+        Entries = n.Type == Node.Kind.Map ? new(n.Entries.Count) : null, Items = n.Type == Node.Kind.List ? new(n.Items.Count) : null,
         File = n.File, Line = n.Line, UsedAt = n.UsedAt ?? cx.UsedAt,
     };
 
     static bool IsWholePlaceholder(Node v) =>
-        v.Type == Node.Kind.Scalar && v.Value != null && PlaceholderText.Match(v.Value) is { Success: true } m && m.Length == v.Value.Length;
+        v.Type == Node.Kind.Scalar && v.Value != null && NextPlaceholder(v.Value, 0, out int start, out int end)
+        && start == 0 && end == v.Value.Length - 1;
+
+    /// <summary>What stands inside a text that is one placeholder and nothing else.</summary>
+    static string Inside(string whole) => whole.Substring(2, whole.Length - 3);
+
+    const string UnknownHere = "nothing named '{0}' here (no template parameter or repeated item bears that name)";
+    /// <summary>The fault for an unknown name, worded once per template.</summary>
+    readonly Dictionary<string, string> unknownIn = new(StringComparer.Ordinal);
 
     Node Evaluate(string expression, Node at, Context cx)
     {
-        var unknown = cx.Template != null ? $"template '{cx.Template}' needs parameter '{{0}}'" : "nothing named '{0}' here (no template parameter or repeated item bears that name)";
-        return Placeholder.Evaluate(expression, at, name => cx.Scope.Find(name), unknown);
+        var unknown = UnknownHere;
+        if (cx.Template != null && !unknownIn.TryGetValue(cx.Template, out unknown))
+            unknownIn[cx.Template] = unknown = $"template '{cx.Template}' needs parameter '{{0}}'";
+        return Placeholder.Evaluate(expression, at, cx.Scope.Lookup, unknown);
+    }
+
+    /// <summary>
+    /// Where the next "${...}" from <paramref name="from"/> starts and ends (the index of its "}"),
+    /// the first "${", up to the first "}" after it (so a placeholder holds no "}").
+    /// </summary>
+    static bool NextPlaceholder(string text, int from, out int start, out int end)
+    {
+        end = -1;
+        start = text.IndexOf("${", from, StringComparison.Ordinal);
+        if (start < 0) return false;
+        end = text.IndexOf('}', start + 2);
+        return end >= 0;
     }
 
     /// <summary>
@@ -110,26 +139,33 @@ public sealed class TemplateExpander
     Node Interpolate(Node n, Context cx)
     {
         var at = Located(n, cx);
-        var matches = PlaceholderText.Matches(n.Value);
-        if (matches.Count == 1 && matches[0].Length == n.Value.Length)
+        var value = n.Value;
+        if (IsWholePlaceholder(n))
         {
-            var whole = Evaluate(matches[0].Groups[1].Value, at, cx);
+            var whole = Evaluate(Inside(value), at, cx);
             if (whole == null || whole.IsNull) return Node.Text(null, at, quoted: false);
             Spend(at, whole.Size());
             return whole.Clone(cx.UsedAt);
         }
+        // Each placeholder in turn, left to right, put in as text; scanned by hand rather than
+        // through a pattern, which made a match, its groups and a closure for each.
         Node source = null;
-        var text = PlaceholderText.Replace(n.Value, m =>
+        var text = new System.Text.StringBuilder(value.Length + 16);
+        int pos = 0;
+        while (NextPlaceholder(value, pos, out int start, out int end))
         {
-            var v = Evaluate(m.Groups[1].Value, at, cx);
-            if (v == null || v.IsNull) return "";
-            if (v.Type != Node.Kind.Scalar) throw v.Error($"'{m.Value}' is used inside a text, so it must be a text, found {v.Describe()}");
+            text.Append(value, pos, start - pos);
+            var v = Evaluate(value.Substring(start + 2, end - start - 2), at, cx);
+            pos = end + 1;
+            if (v == null || v.IsNull) continue;
+            if (v.Type != Node.Kind.Scalar) throw v.Error($"'{value[start..pos]}' is used inside a text, so it must be a text, found {v.Describe()}");
             source ??= v.File != null ? v : null;
-            return v.Value;
-        });
+            text.Append(v.Value);
+        }
+        text.Append(value, pos, value.Length - pos);
         if (text.Length > ContentLimits.MaxTextLength)
             throw at.Error($"the text comes to {text.Length} characters; at most {ContentLimits.MaxTextLength}");
-        var result = Node.Text(text, source ?? at);
+        var result = Node.Text(text.ToString(), source ?? at);
         result.UsedAt = source?.UsedAt ?? cx.UsedAt;
         return result;
     }
@@ -169,6 +205,19 @@ public sealed class TemplateExpander
     /// <summary>What "each" goes over: a list, {from: A, to: B} (whole numbers or letters), or {data: NAME}.</summary>
     List<Node> Source(Node each, Context cx)
     {
+        // "${name}" alone: the items are only read (as the repeated item), never changed or put in
+        // the result as they stand, so the list named is gone over itself rather than a copy of it.
+        // A text made from an item, and an item used whole, take this place as a copy would have.
+        if (IsWholePlaceholder(each))
+        {
+            var named = Evaluate(Inside(each.Value), Located(each, cx), cx);
+            if (named == null || named.IsNull) return new List<Node>();
+            if (named.Type == Node.Kind.List)
+            {
+                Spend(each, named.Size());
+                return named.Items;
+            }
+        }
         var v = Substitute(each, cx);
         if (v.IsNull) return new List<Node>();
         if (v.Type == Node.Kind.List) return v.Items;
@@ -179,7 +228,7 @@ public sealed class TemplateExpander
             if (data == null) throw v.Error("data files cannot be read here");
             var list = data(name, v.Get("data"));
             Spend(v, list.Size());
-            return list.Clone(cx.UsedAt).Items;
+            return list.Items;   // only read, as above: the list read once per run serves every use
         }
         if (v.Type == Node.Kind.Map && v.Has("from")) return Range(v);
         throw v.Error($"'each' goes over a list, a range {{from: 1, to: 10}} or {{data: NAME}}, found {v.Describe()}");
@@ -221,38 +270,52 @@ public sealed class TemplateExpander
     Node Objects(Node list, int templateDepth, int objectDepth)
     {
         var result = new Node { Type = Node.Kind.List, Items = new(), File = list.File, Line = list.Line, UsedAt = list.UsedAt };
-        foreach (var item in list.Items) result.Items.AddRange(Object(item, templateDepth, objectDepth));
+        foreach (var item in list.Items) Object(item, templateDepth, objectDepth, result.Items);
         return result;
     }
 
-    List<Node> Object(Node obj, int templateDepth, int objectDepth)
+    /// <summary>Adds what an object comes to (itself, a template's object or objects, or nothing) to <paramref name="into"/>.</summary>
+    void Object(Node obj, int templateDepth, int objectDepth, List<Node> into)
     {
-        var none = new List<Node>();
-        if (obj.IsNull) return none;
+        if (obj.IsNull) return;
         obj.ExpectMap("an object");
-        if (!Condition(obj)) return none;
-        if (obj.Get("use") is { } use) return Use(obj, use, templateDepth, objectDepth);
+        if (!Condition(obj)) return;
+        if (obj.Get("use") is { } use)
+        {
+            Use(obj, use, templateDepth, objectDepth, into);
+            return;
+        }
         if (objectDepth >= ContentLimits.MaxObjectDepth)
             throw obj.Error($"objects nest deeper than {ContentLimits.MaxObjectDepth} levels");
         if (++objects > ContentLimits.MaxObjects)
             throw obj.Error($"the scene expands to more than {ContentLimits.MaxObjects} objects (do templates or repetitions multiply each other?)");
-        int i = obj.Entries.FindIndex(e => e.key == "children");
+        int i = KeyIndex(obj, "children");
         if (i >= 0 && !obj.Entries[i].value.IsNull)
         {
             var children = obj.Entries[i].value;
             if (children.Type != Node.Kind.List) throw children.Error("'children' must be a list");
             obj.Entries[i] = ("children", Objects(children, templateDepth, objectDepth + 1));
         }
-        return new List<Node> { obj };
+        into.Add(obj);
     }
+
+    /// <summary>Where a key stands among a map's entries; -1 when it is not there.</summary>
+    static int KeyIndex(Node map, string key)
+    {
+        var entries = map.Entries;
+        for (int i = 0; i < entries.Count; i++) if (entries[i].key == key) return i;
+        return -1;
+    }
+
+    static readonly (string key, bool wanted)[] Conditions = { ("if", true), ("unless", false) };
 
     /// <summary>Works out and removes "if" and "unless": false when the object is to be left out.</summary>
     static bool Condition(Node obj)
     {
         bool keep = true;
-        foreach (var (key, wanted) in new[] { ("if", true), ("unless", false) })
+        foreach (var (key, wanted) in Conditions)
         {
-            int i = obj.Entries.FindIndex(e => e.key == key);
+            int i = KeyIndex(obj, key);
             if (i < 0) continue;
             keep &= Truthy(obj.Entries[i].value) == wanted;
             obj.Entries.RemoveAt(i);
@@ -265,7 +328,7 @@ public sealed class TemplateExpander
         || n.Type == Node.Kind.Scalar && n.Value is "" or "false" or "False" or "no"
         || n.Type == Node.Kind.List && n.Items.Count == 0);
 
-    List<Node> Use(Node obj, Node use, int templateDepth, int objectDepth)
+    void Use(Node obj, Node use, int templateDepth, int objectDepth, List<Node> into)
     {
         if (templateDepth >= ContentLimits.MaxTemplateDepth) throw use.Error("templates use each other too deeply (a loop?)");
         var name = use.AsString() ?? throw use.Error("'use' needs a template's name");
@@ -280,7 +343,8 @@ public sealed class TemplateExpander
                     throw v.Error($"template '{name}' makes several objects, so only 'params' may stand beside its 'use'");
             var list = t.Get("objects");
             if (list.Type != Node.Kind.List) throw list.Error("a template's 'objects' must be a list");
-            return Objects(Substitute(list, cx), templateDepth + 1, objectDepth).Items;
+            into.AddRange(Objects(Substitute(list, cx), templateDepth + 1, objectDepth).Items);
+            return;
         }
         var body = new Node { Type = Node.Kind.Map, Entries = t.Entries.Where(e => e.key != "params").ToList(), File = t.File, Line = t.Line };
         var copy = Substitute(body, cx);
@@ -288,13 +352,13 @@ public sealed class TemplateExpander
         foreach (var (k, v) in obj.Entries)
         {
             if (k is "use" or "params") continue;
-            int i = copy.Entries.FindIndex(e => e.key == k);
+            int i = KeyIndex(copy, k);
             if (k == "children" && i >= 0 && copy.Entries[i].value.Type == Node.Kind.List && v.Type == Node.Kind.List)
                 copy.Entries[i].value.Items.AddRange(v.Items);
             else if (i >= 0) copy.Entries[i] = (k, v);
             else copy.Entries.Add((k, v));
         }
-        return Object(copy, templateDepth + 1, objectDepth);
+        Object(copy, templateDepth + 1, objectDepth, into);
     }
 
     /// <summary>
@@ -317,7 +381,56 @@ public sealed class TemplateExpander
         if (declared == null || declared.IsNull) return scope;
         var cx = new Context(scope, obj.Where, name);
         foreach (var (k, fallback) in declared.Entries)
-            scope.Set(k, given != null && given.Has(k) ? given.Get(k) : Substitute(fallback, cx));
+        {
+            if (given != null && given.Has(k)) scope.Set(k, given.Get(k));
+            else if (Plain(fallback) is var size and > 0)
+            {
+                // A default with nothing to work out in it (a table of pictures, say) comes out of
+                // substitution as it stands; values in scope are only read, so the template's own
+                // node serves every use instead of a copy made for each.
+                Spend(fallback, size);
+                scope.Set(k, fallback);
+            }
+            else scope.Set(k, Substitute(fallback, cx));
+        }
         return scope;
+    }
+
+    /// <summary>
+    /// How many nodes the tree holds when substitution would only copy it (no placeholder in a
+    /// text or key, no repetition, nothing empty to leave out); 0 when it would change something.
+    /// </summary>
+    static int Plain(Node n)
+    {
+        switch (n.Type)
+        {
+            case Node.Kind.Scalar:
+                return n.Value != null && n.Value.Contains("${") ? 0 : 1;
+            case Node.Kind.Map:
+            {
+                int size = 1;
+                foreach (var (k, v) in n.Entries)
+                {
+                    if (k.Contains("${")) return 0;
+                    int s = Plain(v);
+                    if (s == 0) return 0;
+                    size += s;
+                }
+                return size;
+            }
+            default:
+            {
+                int size = 1;
+                foreach (var item in n.Items)
+                {
+                    // A repetition is unrolled, and a list's empty entries are dropped.
+                    if (item.IsNull || item.Type == Node.Kind.Map && item.Has("each")) return 0;
+                    int s = Plain(item);
+                    if (s == 0) return 0;
+                    size += s;
+                }
+                return size;
+            }
+        }
     }
 }

@@ -27,13 +27,16 @@ public sealed class InputSystem
     /// <summary>The back key went down (once per press).</summary>
     public void BackKey() { lock (gate) queue.Enqueue(new RawEvent(Kind.Back, default, PointerButton.Left)); }
 
+    readonly List<RawEvent> drained = new();
+
+    /// <summary>The events queued since the last call, oldest first, in a list of its own that the next call refills.</summary>
     internal List<RawEvent> Drain()
     {
+        drained.Clear();
         lock (gate)
         {
-            var list = queue.ToList();
-            queue.Clear();
-            return list;
+            while (queue.TryDequeue(out var e)) drained.Add(e);
         }
+        return drained;
     }
 }

@@ -42,7 +42,7 @@ internal sealed class PointerDispatcher
     /// <summary>The topmost shown object at a screen point that takes pointer hits.</summary>
     public SceneObject HitTest(Vector2 p)
     {
-        var roots = engine.DrawRoots.ToList();
+        var roots = engine.DrawRoots;
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             var h = HitIn(roots[i], p);
@@ -109,10 +109,10 @@ internal sealed class PointerDispatcher
         data.pointerDrag = dragTarget;
         var b = clickTarget?.GetComponent<Button>();
         if (b != null && b.IsInteractable) b.IsHeld = true;
-        if (downTarget != null) Send<IPointerDownHandler>(downTarget, "OnPointerDown", h => h.OnPointerDown(data),
-            pe => pe.Down.Invoke(data));
+        if (downTarget != null) Send<IPointerDownHandler>(downTarget, "OnPointerDown", static (h, d) => h.OnPointerDown(d),
+            static (pe, d) => pe.Down.Invoke(d));
         if (dragTarget != null && !dragTarget.IsDestroyed)
-            Send<IInitializePotentialDragHandler>(dragTarget, "OnInitializePotentialDrag", h => h.OnInitializePotentialDrag(data));
+            Send<IInitializePotentialDragHandler>(dragTarget, "OnInitializePotentialDrag", static (h, d) => h.OnInitializePotentialDrag(d));
     }
 
     void Move(Vector2 p)
@@ -126,10 +126,10 @@ internal sealed class PointerDispatcher
         if (!data.dragging && dragTarget != null && Vector2.Distance(p, data.pressPosition) >= engine.Input.DragThreshold)
         {
             data.dragging = true;
-            Send<IBeginDragHandler>(dragTarget, "OnBeginDrag", h => h.OnBeginDrag(data));
+            Send<IBeginDragHandler>(dragTarget, "OnBeginDrag", static (h, d) => h.OnBeginDrag(d));
         }
         if (data.dragging && dragTarget != null && !dragTarget.IsDestroyed)
-            Send<IDragHandler>(dragTarget, "OnDrag", h => h.OnDrag(data));
+            Send<IDragHandler>(dragTarget, "OnDrag", static (h, d) => h.OnDrag(d));
     }
 
     void Up(Vector2 p)
@@ -143,13 +143,13 @@ internal sealed class PointerDispatcher
         var b = clickTarget?.GetComponent<Button>();
         if (b != null) b.IsHeld = false;
         if (upTarget != null && !upTarget.IsDestroyed)
-            Send<IPointerUpHandler>(upTarget, "OnPointerUp", h => h.OnPointerUp(data), pe => pe.Up.Invoke(data));
+            Send<IPointerUpHandler>(upTarget, "OnPointerUp", static (h, d) => h.OnPointerUp(d), static (pe, d) => pe.Up.Invoke(d));
         var hitNow = HitTest(p);
         if (data.dragging)
         {
             var dropTarget = hitNow == null ? null : Nearest(hitNow, o => o.GetComponent<IDropHandler>() != null);
-            if (dropTarget != null) Send<IDropHandler>(dropTarget, "OnDrop", h => h.OnDrop(data));
-            if (dragTarget != null && !dragTarget.IsDestroyed) Send<IEndDragHandler>(dragTarget, "OnEndDrag", h => h.OnEndDrag(data));
+            if (dropTarget != null) Send<IDropHandler>(dropTarget, "OnDrop", static (h, d) => h.OnDrop(d));
+            if (dragTarget != null && !dragTarget.IsDestroyed) Send<IEndDragHandler>(dragTarget, "OnEndDrag", static (h, d) => h.OnEndDrag(d));
         }
         else if (clickTarget != null && !clickTarget.IsDestroyed && clickTarget.ActiveInHierarchy && hitNow != null
                  && Nearest(hitNow, o => o == clickTarget) != null)
@@ -180,27 +180,37 @@ internal sealed class PointerDispatcher
             engine.SafeCall(null, $"toggle '{target.Path}'", () => toggle.IsOn = !toggle.IsOn);
     }
 
-    void Send<T>(SceneObject target, string name, Action<T> call, Action<PointerEvents> bound = null) where T : class
+    /// <summary>
+    /// Tells the target's handlers of type <typeparamref name="T"/> (and its scene-bound pointer
+    /// events) about the press, with this press's data; the calls are static, so a drag's moves
+    /// allocate nothing. Components added by a handler hear the next event.
+    /// </summary>
+    void Send<T>(SceneObject target, string name, Action<T, PointerEventData> call, Action<PointerEvents, PointerEventData> bound = null) where T : class
     {
-        foreach (var c in target.Components.ToArray())
+        var components = target.Components;
+        int count = components.Count;
+        var d = data;
+        for (int i = 0; i < count && i < components.Count; i++)
         {
+            var c = components[i];
             if (c is T h)
-                engine.SafeCall(c as Controller, name, () => call(h));
+                engine.SafeCall(c as Controller, name, static x => x.call(x.h, x.d), (call, h, d));
             else if (bound != null && c is PointerEvents pe)
-                bound(pe);
+                bound(pe, d);
         }
     }
 
-    /// <summary>Drops any press or drag held on objects that are going away or being hidden.</summary>
-    public void Forget(IEnumerable<SceneObject> objects)
+    /// <summary>Drops any press or drag held on an object that is going away or being hidden: <paramref name="root"/> or one below it.</summary>
+    public void Forget(SceneObject root)
     {
-        var set = objects.ToHashSet();
-        bool Inside(SceneObject o) { for (var p = o; p != null; p = p.Parent) if (set.Contains(p)) return true; return false; }
-        if (pressed != null && Inside(pressed))
+        if (pressed == null) return;
+        for (var p = pressed; p != null; p = p.Parent)
         {
+            if (p != root) continue;
             var b = clickTarget?.GetComponent<Button>();
             if (b != null) b.IsHeld = false;
             Reset();
+            return;
         }
     }
 }

@@ -218,4 +218,62 @@ public class PreferencesTests : IDisposable
         prefs.SetInt("val", 11);
         Assert.Equal(2, log.Count(l => l.Contains("could not write")));
     }
+
+    /// <summary>A store holding audio = 1 and current_scene = "English", its file dated long ago.</summary>
+    Preferences Settled()
+    {
+        var prefs = Open();
+        prefs.SetInt("audio", 1);
+        prefs.SetString("current_scene", "English");
+        File.SetLastWriteTimeUtc(StorePath, LongAgo);
+        return prefs;
+    }
+
+    static readonly DateTime LongAgo = new(2001, 2, 3, 4, 5, 6, DateTimeKind.Utc);
+
+    [Theory]
+    // What each start of a hub or topic does: the value it already had is not written again.
+    [InlineData("int audio 1", false)]
+    [InlineData("text current_scene English", false)]
+    // A change, a key not there yet (even with the value a missing key reads as), or a key that
+    // changes kind, is on disk at once.
+    [InlineData("int audio 0", true)]
+    [InlineData("text current_scene Home", true)]
+    [InlineData("int val 0", true)]
+    [InlineData("text other ", true)]
+    [InlineData("text audio 1", true)]
+    [InlineData("int current_scene 0", true)]
+    public void A_value_the_store_already_holds_is_not_written_again_and_any_other_is_on_disk_at_once(string set, bool written)
+    {
+        var prefs = Settled();
+        var bytesBefore = File.ReadAllBytes(StorePath);
+        var parts = set.Split(' ');
+        if (parts[0] == "int") prefs.SetInt(parts[1], int.Parse(parts[2]));
+        else prefs.SetString(parts[1], parts[2]);
+
+        // A write replaces the file with a new one, dated now.
+        Assert.Equal(written, File.GetLastWriteTimeUtc(StorePath) != LongAgo);
+        if (!written) Assert.Equal(bytesBefore, File.ReadAllBytes(StorePath));
+        var reread = new Preferences(dir.Path);
+        Assert.Equal(prefs.HasKey(parts[1]), reread.HasKey(parts[1]));
+        if (parts[0] == "int") Assert.Equal(int.Parse(parts[2]), reread.GetInt(parts[1]));
+        else Assert.Equal(parts[2], reread.GetString(parts[1]));
+        Assert.Equal(new[] { Preferences.FileName }, Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_value_that_could_not_be_written_is_written_when_set_again_to_the_same()
+    {
+        var prefs = Settled();
+        File.Delete(StorePath);
+        Directory.CreateDirectory(StorePath);
+        prefs.SetString("current_scene", "Maths");
+        Assert.Equal("Maths", prefs.GetString("current_scene"));
+
+        // The disk may now lack what memory holds: the same value set again is written.
+        Directory.Delete(StorePath);
+        prefs.SetString("current_scene", "Maths");
+        Assert.Equal("Maths", new Preferences(dir.Path).GetString("current_scene"));
+        Assert.Equal(1, new Preferences(dir.Path).GetInt("audio"));
+    }
 }

@@ -22,6 +22,10 @@ public class SceneFileTests : IDisposable
     [InlineData("objects:\n  - name: X\n    controllers:\n      probe:\n        number: lots\n", 5, "expected a whole number")]
     [InlineData("objects:\n  - name: X\n    image: images/missing.png\n", 3, "missing asset 'images/missing.png'")]
     [InlineData("objects:\n  - name: X\n    image: ../../etc/passwd.png\n", 3, "must stay inside the content folder")]
+    // ".." as a part anywhere, between either kind of slash or at the end; a name that only begins or ends with dots is a name.
+    [InlineData("objects:\n  - name: X\n    image: images\\..\\..\\x.png\n", 3, "must stay inside the content folder")]
+    [InlineData("objects:\n  - name: X\n    image: images/pics/..\n", 3, "must stay inside the content folder")]
+    [InlineData("objects:\n  - name: X\n    image: images/..pics../cat.png\n", 3, "missing asset 'images/..pics../cat.png'")]
     [InlineData("objects:\n  - name: X\n    colour: red\n", 3, "unknown key 'colour'")]
     [InlineData("objects:\n  - use: nothing_here\n", 2, "no template 'nothing_here'")]
     [InlineData("scene: B\nobjects: []\n", 1, "named for 'A'")]

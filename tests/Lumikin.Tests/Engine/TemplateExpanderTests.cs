@@ -181,6 +181,9 @@ public class TemplateExpanderTests
     [InlineData("- each:\n    - x\n  do: {name: \"${item + 1}\"}", "scenes/A.yaml:3:", "expected a whole number")]
     [InlineData("- each: [a]\n  do: {name: \"${count / (index)}\"}", "scenes/A.yaml:3:", "division by zero")]
     [InlineData("- each: [[1, 2]]\n  do: {name: \"${item[2]}\"}", "scenes/A.yaml:2:", "has 2 items, so no item 2")]
+    // Deeper in: the fault names the reference as far as it went, elements by the index and key they came to.
+    [InlineData("- each:\n    - {pages: [{text: a}, {txt: b}]}\n  do: {name: \"${item.pages[index + 1].text}\"}", "scenes/A.yaml:3:", "'item.pages[1]' has no 'text'")]
+    [InlineData("- each:\n    - {names: {a: [x]}, k: a}\n  do: {name: \"${item.names[item.k][3]}\"}", "scenes/A.yaml:3:", "'item.names[a]' has 1 items, so no item 3")]
     [InlineData("- each: [a]\n  do: {name: \"${item | shout}\"}", "scenes/A.yaml:3:", "unknown filter 'shout'")]
     [InlineData("- each: [a]\n  do: {name: \"${(index}\"}", "scenes/A.yaml:3:", "'(' is not closed")]
     [InlineData("- each: [a]\n  do: {name: \"${item < 3}\"}", "scenes/A.yaml:2:", "expected a whole number")]
@@ -266,5 +269,32 @@ public class TemplateExpanderTests
 
         var loop = Assert.Throws<SceneFileException>(() => Expand("objects:\n  - use: self\n", "self", "name: S\nchildren:\n  - use: self\n"));
         Assert.Contains("templates use each other too deeply", loop.Message);
+    }
+
+    /// <summary>
+    /// Tables a template holds as a default, lists gone over by "each" and data lists are read
+    /// once and serve every use; what an expansion changes (an "if" worked out and removed, an
+    /// object left out) must happen to its own copy. Each scene uses the same template twice, and
+    /// both uses must come out alike, with the object whose "if" is false left out of each.
+    /// </summary>
+    [Theory]
+    // A default table of objects put in whole.
+    [InlineData("params:\n  parts:\n    - {name: Kept}\n    - {name: Gone, if: false}\nname: Box\nchildren: \"${parts}\"\n")]
+    // A default list gone over by "each", each item put in whole.
+    [InlineData("params:\n  parts:\n    - {name: Kept}\n    - {name: Gone, if: false}\nname: Box\nchildren:\n  - each: \"${parts}\"\n    do: \"${item}\"\n")]
+    // A data list, read once for the run, gone over the same way.
+    [InlineData("name: Box\nchildren:\n  - each: {data: parts}\n    do: \"${item}\"\n")]
+    public void What_is_shared_between_uses_comes_out_the_same_in_each(string box)
+    {
+        var template = Node.Parse(box, "templates/box.yaml");
+        var parts = Node.Parse("- {name: Kept}\n- {name: Gone, if: false}\n", "data/parts.yaml");
+        var expander = new TemplateExpander(
+            (name, at) => name == "box" ? template : throw at.Error($"no template '{name}'"),
+            (name, at) => name == "parts" ? parts : throw at.Error($"no data file '{name}'"));
+        var scene = Node.Parse("objects:\n  - use: box\n  - use: box\n  - use: box\n", "scenes/A.yaml");
+        var once = Flow(expander.ExpandObjects(scene.Get("objects")));
+        Assert.Equal("[{name: Box, children: [{name: Kept}]}, {name: Box, children: [{name: Kept}]}, {name: Box, children: [{name: Kept}]}]", once);
+        // The same expander and scene again, as the next scene that uses the template would.
+        Assert.Equal(once, Flow(expander.ExpandObjects(scene.Get("objects"))));
     }
 }
