@@ -78,8 +78,10 @@ public sealed class StoryWindowTests : IDisposable
         output.WriteLine("window: music tone amplitude / voice RMS");
         output.WriteLine(string.Join("  ", windows.Select((w, i) => $"{i}:{w.music:0.000}/{w.voice:0.000}")));
 
-        // The narration: the longest run of windows with a voice in them (a pause of a window
-        // between words allowed). The cards pressed on the way said their words, briefly.
+        // The narration: the longest run of windows with a voice in them (a pause of up to two
+        // windows between words allowed: the narration breathes for a quarter of a second between
+        // sentences, and that can fall across two windows).
+        // The cards pressed on the way said their words, briefly.
         var (first, last) = LongestVoicedRun(windows);
         Assert.True((last - first + 1) * WindowSeconds >= 3, $"the longest voice lasted {(last - first + 1) * WindowSeconds:0.0} s: the page was not heard");
         var after = windows.Skip(last + 3).ToList();
@@ -180,7 +182,7 @@ public sealed class StoryWindowTests : IDisposable
         for (int i = 0; i < windows.Count; i++)
         {
             if (windows[i].voice < 0.03) continue;
-            if (start < 0 || i - end > 2) start = i;
+            if (start < 0 || i - end > 3) start = i;
             end = i;
             if (end - start > best.last - best.first) best = (start, end);
         }
