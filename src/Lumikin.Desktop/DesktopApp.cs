@@ -17,11 +17,13 @@ public static class DesktopApp
             Console.Error.WriteLine($"lumikin: {problem}");
             return ExitCode.Display;
         }
-        // The engine is made, and the first scene's file read, while the window opens: opening it
-        // keeps this thread busy for much of the start (the more so on a display drawn in
-        // software), and neither needs the other. Nothing of the app runs until the engine is
-        // back on this thread, where the scene is built and everything after happens.
+        // The engine is made and the first scene built while the window opens: opening it keeps
+        // this thread busy for much of the start (the more so on a display drawn in software), and
+        // neither needs the other; the window library's functions are looked up meanwhile too.
+        // Building a scene touches nothing of the window or the sound device, and no frame runs
+        // until the engine is back on this thread, where everything after happens.
         var starting = Task.Run(() => StartEngine(cl));
+        _ = Task.Run(AppWindow.LookUpHooks);
         if (!AppWindow.Open(LumikinApp.Title, cl.Width, cl.Height, cl.Fullscreen, displayLostExit: ExitCode.Display))
         {
             Console.Error.WriteLine("lumikin: the window could not be opened on this display");
@@ -30,15 +32,14 @@ public static class DesktopApp
         bool audio = AppWindow.OpenAudio();
         try
         {
-            var (engine, os) = starting.GetAwaiter().GetResult();
+            var (engine, os, bootProblem) = starting.GetAwaiter().GetResult();
             using var loop = new FrameLoop(engine, os, audio, Log);
             if (cl.ShootAll != null)
             {
                 // Every scene is tried in turn; one that cannot be shown is reported there.
-                engine.Boot(LumikinApp.FirstScene);
                 return Automation.ShootAll(loop, engine, cl.ShootAll, Log);
             }
-            if (BootProblem(engine) is { } why)
+            if (bootProblem is { } why)
             {
                 Console.Error.WriteLine($"lumikin: the {LumikinApp.FirstScene} screen could not be built, so there is nothing to show: {why}");
                 return ExitCode.Content;
@@ -88,12 +89,14 @@ public static class DesktopApp
         return null;
     }
 
-    /// <summary>The engine, with the first scene's file read ahead of its load.</summary>
-    static (Engine engine, DesktopOs os) StartEngine(CommandLine cl)
+    /// <summary>The engine with the first scene loaded, and why that scene is not showing (null when it is).</summary>
+    static (Engine engine, DesktopOs os, string bootProblem) StartEngine(CommandLine cl)
     {
         var engine = CreateEngine(cl, out var os);
-        engine.Scenes.Prepare(LumikinApp.FirstScene);
-        return (engine, os);
+        if (cl.ShootAll == null) return (engine, os, BootProblem(engine));
+        // --shoot-all goes through every scene and tells of each one that fails, this one too.
+        engine.Boot(LumikinApp.FirstScene);
+        return (engine, os, null);
     }
 
     /// <summary>The engine with the desktop's services, each attached once the engine exists.</summary>

@@ -28,6 +28,13 @@ public static class AppWindow
     }
 
     /// <summary>
+    /// Finds the window library's functions that the pointer and repaint hooks need (reading the
+    /// native library's symbol table takes a few milliseconds), so that they are ready by the time
+    /// the window is; safe on any thread, and before the window opens.
+    /// </summary>
+    public static void LookUpHooks() => GlfwFunctions.Find("glfwSetMouseButtonCallback", out _);
+
+    /// <summary>
     /// Opens the window; false when it could not be. From then on, losing the X display ends the
     /// program with <paramref name="displayLostExit"/> and one line saying so.
     /// </summary>
