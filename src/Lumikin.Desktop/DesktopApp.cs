@@ -32,8 +32,8 @@ public static class DesktopApp
         bool audio = AppWindow.OpenAudio();
         try
         {
-            var (engine, os, bootProblem) = starting.GetAwaiter().GetResult();
-            using var loop = new FrameLoop(engine, os, audio, Log);
+            var (engine, os, bootProblem, caches) = starting.GetAwaiter().GetResult();
+            using var loop = new FrameLoop(engine, os, audio, Log, caches);
             if (cl.ShootAll != null)
             {
                 // Every scene is tried in turn; one that cannot be shown is reported there.
@@ -89,14 +89,18 @@ public static class DesktopApp
         return null;
     }
 
-    /// <summary>The engine with the first scene loaded, and why that scene is not showing (null when it is).</summary>
-    static (Engine engine, DesktopOs os, string bootProblem) StartEngine(CommandLine cl)
+    /// <summary>
+    /// The engine with the first scene loaded, why that scene is not showing (null when it is), and
+    /// the picture caches with that scene's pictures on their way.
+    /// </summary>
+    static (Engine engine, DesktopOs os, string bootProblem, FrameLoop.Caches caches) StartEngine(CommandLine cl)
     {
         var engine = CreateEngine(cl, out var os);
-        if (cl.ShootAll == null) return (engine, os, BootProblem(engine));
+        string problem = null;
+        if (cl.ShootAll == null) problem = BootProblem(engine);
         // --shoot-all goes through every scene and tells of each one that fails, this one too.
-        engine.Boot(LumikinApp.FirstScene);
-        return (engine, os, null);
+        else engine.Boot(LumikinApp.FirstScene);
+        return (engine, os, problem, FrameLoop.LoadAhead(engine, Log));
     }
 
     /// <summary>The engine with the desktop's services, each attached once the engine exists.</summary>

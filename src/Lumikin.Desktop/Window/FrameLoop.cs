@@ -70,14 +70,38 @@ public sealed class FrameLoop : IDisposable
     Action<bool> presentDrawn;
     Drawing presentDrawing;
 
-    public FrameLoop(Engine engine, DesktopOs os, bool audio, Action<string> log)
+    /// <summary>The picture and letter caches, made before the window is open, with the shown scene's pictures already asked for.</summary>
+    public sealed class Caches
+    {
+        internal TextureCache Textures { get; init; }
+        internal FontCache Fonts { get; init; }
+    }
+
+    /// <summary>
+    /// Makes the caches and asks for the pictures of what the engine shows now, so that their
+    /// decoding overlaps the window's opening. Needs neither the window nor this thread: the
+    /// uploads wait for the frame loop.
+    /// </summary>
+    public static Caches LoadAhead(Engine engine, Action<string> log)
+    {
+        NativeHeap.GiveBackLargeBlocks();
+        var caches = new Caches
+        {
+            Textures = new TextureCache(engine.ContentRoot, log),
+            Fonts = new FontCache(Path.Combine(engine.ContentRoot, "fonts"), log),
+        };
+        foreach (var root in engine.Roots) RequestPictures(caches.Textures, root);
+        return caches;
+    }
+
+    public FrameLoop(Engine engine, DesktopOs os, bool audio, Action<string> log, Caches ahead = null)
     {
         present = () => Present(presentDrawn, presentDrawing);
         this.engine = engine;
         this.os = os;
-        NativeHeap.GiveBackLargeBlocks();
-        textures = new TextureCache(engine.ContentRoot, log);
-        fonts = new FontCache(Path.Combine(engine.ContentRoot, "fonts"), log);
+        ahead ??= LoadAhead(engine, log);
+        textures = ahead.Textures;
+        fonts = ahead.Fonts;
         renderer = new Renderer(engine, textures, fonts);
         sound = new SoundOutput(engine, audio, log);
         input = new PointerInput(engine, os.IsAndroid);
@@ -255,20 +279,20 @@ public sealed class FrameLoop : IDisposable
         textures.Scene = fonts.Scene = loads;
         renderer.Anticipate();
         var roots = engine.Roots;
-        for (int i = 0; i < roots.Count; i++) RequestPictures(roots[i]);
+        for (int i = 0; i < roots.Count; i++) RequestPictures(textures, roots[i]);
         var overlayRoots = engine.OverlayRoots;
-        for (int i = 0; i < overlayRoots.Count; i++) RequestPictures(overlayRoots[i]);
+        for (int i = 0; i < overlayRoots.Count; i++) RequestPictures(textures, overlayRoots[i]);
     }
 
     /// <summary>Asks for the pictures of the shown objects of the subtree.</summary>
-    void RequestPictures(SceneObject o)
+    static void RequestPictures(TextureCache textures, SceneObject o)
     {
         if (o.IsDestroyed || !o.ActiveSelf) return;
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Image { Source: { Length: > 0 } source }) textures.Request(source);
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) RequestPictures(children[i]);
+        for (int i = 0; i < children.Count; i++) RequestPictures(textures, children[i]);
     }
 
     public void Dispose()
