@@ -54,14 +54,8 @@ public sealed class ColourWheelWindowTests : IDisposable
 
     string Content(string material, string settings = "")
     {
-        var content = dir.File("content");
-        Directory.CreateDirectory(Path.Combine(content, "scenes"));
-        Directory.CreateDirectory(Path.Combine(content, "fonts"));
-        foreach (var font in Directory.GetFiles(Path.Combine(AppRun.ContentRoot, "fonts"), "*.ttf"))
-            File.Copy(font, Path.Combine(content, "fonts", Path.GetFileName(font)), overwrite: true);
-        File.WriteAllText(Path.Combine(content, "scenes", "Home.yaml"),
+        return SmallContent.Make(dir.File("content"),
             Scene.Replace("MATERIAL", material).Replace("SETTINGS", settings.Replace("\n", "\n        ")));
-        return content;
     }
 
     /// <summary>A point at an angle (degrees counter-clockwise from the x-axis) and radius from the wheel's middle, in window pixels.</summary>

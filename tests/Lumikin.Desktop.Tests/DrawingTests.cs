@@ -63,14 +63,7 @@ public sealed class DrawingTests : IDisposable
 
     Png Draw(string scene = Scene)
     {
-        var content = dir.File("content");
-        Directory.CreateDirectory(Path.Combine(content, "scenes"));
-        Directory.CreateDirectory(Path.Combine(content, "images"));
-        Directory.CreateDirectory(Path.Combine(content, "fonts"));
-        foreach (var font in Directory.GetFiles(Path.Combine(AppRun.ContentRoot, "fonts"), "*.ttf"))
-            File.Copy(font, Path.Combine(content, "fonts", Path.GetFileName(font)));
-        File.WriteAllText(Path.Combine(content, "scenes", "Home.yaml"), scene);
-        File.WriteAllBytes(Path.Combine(content, "images", "wide.png"), Png.Solid(64, 32, Orange));
+        var content = SmallContent.Make(dir.File("content"), scene, ("wide.png", Png.Solid(64, 32, Orange)));
         var shot = dir.File("drawn.png");
         using var app = AppRun.Start(new[] { "--content", content, "--data-dir", dir.File("data"), "--frames", "10", "--screenshot", shot });
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60)), "the program did not end\n" + app.Output);

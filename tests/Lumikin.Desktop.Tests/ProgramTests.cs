@@ -87,12 +87,7 @@ public sealed class ProgramTests : IDisposable
     [MemberData(nameof(FaultyHome))]
     public void A_home_screen_that_cannot_be_built_is_one_line_and_exit_1_not_a_blank_window(string homeFile, string where, string why)
     {
-        var content = dir.File("content");
-        Directory.CreateDirectory(Path.Combine(content, "scenes"));
-        Directory.CreateDirectory(Path.Combine(content, "fonts"));
-        foreach (var font in Directory.GetFiles(Path.Combine(AppRun.ContentRoot, "fonts"), "*.ttf"))
-            File.Copy(font, Path.Combine(content, "fonts", Path.GetFileName(font)));
-        if (homeFile != null) File.WriteAllText(Path.Combine(content, "scenes", "Home.yaml"), homeFile);
+        var content = SmallContent.Make(dir.File("content"), homeFile);
         var shot = dir.File("shot.png");
         using var app = Finished(new[] { "--content", content, "--data-dir", dir.File("data"), "--frames", "30", "--screenshot", shot }, NoSound);
         Assert.True(app.ExitCode == 1, $"exit code {app.ExitCode}\n{app.Output}");

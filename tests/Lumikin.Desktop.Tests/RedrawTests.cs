@@ -48,14 +48,7 @@ public sealed class RedrawTests : IDisposable
     public void A_frame_draws_only_when_something_drawn_changed(string what, string scene, int fewest, int most,
         (int x, int y, (byte, byte, byte) colour)[] seen)
     {
-        var content = dir.File("content");
-        Directory.CreateDirectory(Path.Combine(content, "scenes"));
-        Directory.CreateDirectory(Path.Combine(content, "images"));
-        Directory.CreateDirectory(Path.Combine(content, "fonts"));
-        foreach (var font in Directory.GetFiles(Path.Combine(AppRun.ContentRoot, "fonts"), "*.ttf"))
-            File.Copy(font, Path.Combine(content, "fonts", Path.GetFileName(font)));
-        File.WriteAllText(Path.Combine(content, "scenes", "Home.yaml"), scene);
-        File.WriteAllBytes(Path.Combine(content, "images", "square.png"), Png.Solid(32, 32, Orange));
+        var content = SmallContent.Make(dir.File("content"), scene, ("square.png", Png.Solid(32, 32, Orange)));
         var shot = dir.File("shown.png");
         var logPath = dir.File("frames.tsv");
         using var app = AppRun.Start(new[] { "--content", content, "--data-dir", dir.File("data"), "--frames", Frames.ToString(),
