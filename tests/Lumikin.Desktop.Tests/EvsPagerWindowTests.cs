@@ -95,11 +95,8 @@ public sealed class EvsPagerWindowTests : IDisposable
         if (pointer == at) X11.MoveTo(window, at.x, at.y - 20);
         pointer = at;
         X11.Click(window, at.x, at.y, () =>
-            Pixels.WaitFor(shot, png => Darker(png[face.x, face.y], colour), Step, app, $"the pressed look of {button}"));
+            Pixels.WaitFor(shot, png => Pixels.PressedLook(png[face.x, face.y], colour), Step, app, $"the pressed look of {button}"));
     }
-
-    static bool Darker((byte r, byte g, byte b, byte a) seen, (byte r, byte g, byte b) colour) =>
-        seen.r < colour.r * 0.95 && seen.g < colour.g * 0.95 && seen.b <= colour.b && seen.r > colour.r * 0.5;
 
     /// <summary>Waits for a screenshot showing, at a point that tells them apart, what <paramref name="shows"/> draws there rather than what <paramref name="not"/> does.</summary>
     static Png WaitOwned(string shot, AppRun app, SceneLayout shows, SceneLayout not, string what, TimeSpan? timeout = null)

@@ -48,9 +48,6 @@ public sealed class LetterWalkSoundTests : IDisposable
     /// <summary>The music alone sits below this (10 ms RMS); a spoken word goes well above it.</summary>
     const double Speech = 0.06;
 
-    static bool Darker((byte r, byte g, byte b, byte a) seen, (byte r, byte g, byte b) colour) =>
-        seen.r < colour.r * 0.95 && seen.g < colour.g * 0.95 && seen.b <= colour.b && seen.r > colour.r * 0.5;
-
     /// <summary>
     /// Presses a button through the X server at its centre, holds it until a screenshot shows it
     /// pressed (darker at <paramref name="face"/>, a point on its own colour), and lets go: the click
@@ -65,7 +62,7 @@ public sealed class LetterWalkSoundTests : IDisposable
         X11.Press(window, at.x, at.y);
         try
         {
-            Pixels.WaitFor(shot, png => Darker(png[face.x, face.y], own), Step, app, $"the pressed look of {button}");
+            Pixels.WaitFor(shot, png => Pixels.PressedLook(png[face.x, face.y], own), Step, app, $"the pressed look of {button}");
         }
         finally
         {

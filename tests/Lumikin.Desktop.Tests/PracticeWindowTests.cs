@@ -38,7 +38,7 @@ public sealed class PracticeWindowTests : IDisposable
         var face = home.PointIn(button, 0.08f, 0.5f);
         var colour = home.ImageColour(button);
         var at = home.Centre(button);
-        X11.Click(window, at.x, at.y, () => Pixels.WaitFor(shot, png => Darker(png[face.x, face.y], colour), Seen, app, $"the pressed look of {button}"));
+        X11.Click(window, at.x, at.y, () => Pixels.WaitFor(shot, png => Pixels.PressedLook(png[face.x, face.y], colour), Seen, app, $"the pressed look of {button}"));
         home.Host.Press(button);
         home.Host.Step();
         var shown = home.PointIn(opens, 0.08f, 0.5f);
@@ -46,9 +46,6 @@ public sealed class PracticeWindowTests : IDisposable
         var opened = home.ImageColour(opens);
         Pixels.WaitFor(shot, png => Pixels.Near(png[shown.x, shown.y], opened), Seen, app, opens);
     }
-
-    static bool Darker((byte r, byte g, byte b, byte a) seen, (byte r, byte g, byte b) colour) =>
-        seen.r < colour.r * 0.95 && seen.g < colour.g * 0.95 && seen.b <= colour.b && seen.r > colour.r * 0.5;
 
     /// <summary>The rows of a column where the colour shows, top and bottom; (-1, -1) if nowhere.</summary>
     static (int top, int bottom) Run(Png png, int x, (byte r, byte g, byte b) colour)
@@ -135,7 +132,7 @@ public sealed class PracticeWindowTests : IDisposable
         // A tap on the sun paints it with the picked colour.
         const string sun = "Practice Panel/Colours/Picture/Sun";
         var face = home.Centre(sun);
-        X11.Click(window, face.x, face.y, () => Pixels.WaitFor(shot, p => Darker(p[face.x, face.y], (255, 255, 255)), Seen, app, "the sun pressed"));
+        X11.Click(window, face.x, face.y, () => Pixels.WaitFor(shot, p => Pixels.PressedLook(p[face.x, face.y], (255, 255, 255)), Seen, app, "the sun pressed"));
         Pixels.WaitFor(shot, p => Pixels.Near(p[face.x, face.y], brush, 3), Seen, app, "the sun painted with the picked colour");
         Assert.False(app.HasExited, app.Output);
     }

@@ -198,16 +198,6 @@ public sealed class StoryWindowTests : IDisposable
     }
 
     /// <summary>Clicks a button as a finger does: pressed, held until a screenshot shows it pressed, released.</summary>
-    static void ClickHeld(string window, string shot, AppRun app, SceneLayout layout, string button, float faceX = 0.08f, float faceY = 0.5f)
-    {
-        var face = layout.PointIn(button, faceX, faceY);
-        Assert.Equal(button, layout.TopDrawnAt(face));
-        var colour = layout.ImageColour(button);
-        var at = layout.Centre(button);
-        X11.Click(window, at.x, at.y, () =>
-            Pixels.WaitFor(shot, png => Darker(png[face.x, face.y], colour), Step, app, $"the pressed look of {button}"));
-    }
-
-    static bool Darker((byte r, byte g, byte b, byte a) seen, (byte r, byte g, byte b) colour) =>
-        seen.r < colour.r * 0.95 && seen.g < colour.g * 0.95 && seen.b <= colour.b && seen.r > colour.r * 0.5;
+    static void ClickHeld(string window, string shot, AppRun app, SceneLayout layout, string button, float faceX = 0.08f, float faceY = 0.5f) =>
+        X11.ClickHeld(window, shot, app, layout, button, Step, faceX, faceY);
 }

@@ -110,7 +110,7 @@ public sealed class WindowTests : IDisposable
         try
         {
             // Held down, the button looks pressed: darker than its colour.
-            Pixels.WaitFor(shot, png => Darker(png[learn.x, learn.y], learnColour), TimeSpan.FromSeconds(15), app, "the pressed look of Learn");
+            Pixels.WaitFor(shot, png => Pixels.PressedLook(png[learn.x, learn.y], learnColour), TimeSpan.FromSeconds(15), app, "the pressed look of Learn");
         }
         finally { X11.Release(); }
 
@@ -229,19 +229,8 @@ public sealed class WindowTests : IDisposable
     /// Clicks a button of the scene through the X server as a finger does: pressed, held until a
     /// screenshot shows it pressed, then released.
     /// </summary>
-    static void ClickHeld(string window, string shot, AppRun app, SceneLayout layout, string button)
-    {
-        // On the button's own colour, clear of its picture and label, and still on it when pressed smaller.
-        var face = layout.PointIn(button, 0.08f, 0.5f);
-        Assert.Equal(button, layout.TopDrawnAt(face));
-        var colour = layout.ImageColour(button);
-        var at = layout.Centre(button);
-        X11.Click(window, at.x, at.y, () =>
-            Pixels.WaitFor(shot, png => Darker(png[face.x, face.y], colour), TimeSpan.FromSeconds(15), app, $"the pressed look of {button}"));
-    }
-
-    static bool Darker((byte r, byte g, byte b, byte a) seen, (byte r, byte g, byte b) colour) =>
-        seen.r < colour.r * 0.95 && seen.g < colour.g * 0.95 && seen.b <= colour.b && seen.r > colour.r * 0.5;
+    static void ClickHeld(string window, string shot, AppRun app, SceneLayout layout, string button) =>
+        X11.ClickHeld(window, shot, app, layout, button, TimeSpan.FromSeconds(15));
 
     int CountNear(Png png, string path, (byte r, byte g, byte b) colour)
     {

@@ -31,6 +31,21 @@ public sealed class WindowCollection
 /// <summary>Real input through the X server, as a person would give it.</summary>
 public static class X11
 {
+    /// <summary>
+    /// Clicks a button as a finger does: pressed at its centre, held until a screenshot shows its
+    /// face (a point on its own colour, still on it when pressed smaller) pressed, released.
+    /// </summary>
+    public static void ClickHeld(string window, string shot, AppRun app, SceneLayout layout, string button, TimeSpan wait,
+        float faceX = 0.08f, float faceY = 0.5f)
+    {
+        var face = layout.PointIn(button, faceX, faceY);
+        Xunit.Assert.Equal(button, layout.TopDrawnAt(face));
+        var colour = layout.ImageColour(button);
+        var at = layout.Centre(button);
+        Click(window, at.x, at.y, () =>
+            Pixels.WaitFor(shot, png => Pixels.PressedLook(png[face.x, face.y], colour), wait, app, $"the pressed look of {button}"));
+    }
+
     /// <summary>The shown top-level window titled "Lumikin" of that process.</summary>
     public static string FindWindow(int pid, TimeSpan timeout)
     {

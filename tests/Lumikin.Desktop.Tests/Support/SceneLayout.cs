@@ -76,6 +76,10 @@ public sealed class TempDir : IDisposable
 /// <summary>Pixel checks on screenshots.</summary>
 public static class Pixels
 {
+    /// <summary>A button's pressed look: its face darker than its own colour, but not dark.</summary>
+    public static bool PressedLook((byte r, byte g, byte b, byte a) seen, (byte r, byte g, byte b) colour) =>
+        seen.r < colour.r * 0.95 && seen.g < colour.g * 0.95 && seen.b <= colour.b && seen.r > colour.r * 0.5;
+
     public static bool Near((byte r, byte g, byte b, byte a) seen, (byte r, byte g, byte b) expected, int tolerance = 3) =>
         Math.Abs(seen.r - expected.r) <= tolerance && Math.Abs(seen.g - expected.g) <= tolerance && Math.Abs(seen.b - expected.b) <= tolerance;
 
