@@ -137,22 +137,38 @@ public sealed class ColourWheelWindowTests : IDisposable
     void SeesWheel(string shot, AppRun app, Twin twin, string state, bool everySegment = true)
     {
         var picked = twin.Picked;
-        var png = Pixels.WaitFor(shot, p => Pixels.Near(p[Swatch.x, Swatch.y], picked), Seen, app, $"the swatch showing {Hex(picked)} ({state})");
-        var marker = At(MarkerAngle, 150);
-        output.WriteLine($"{state}: Hue {twin.Wheel.Hue:0.0000}, picked {Hex(picked)}, under the marker {Hex(png[marker.x, marker.y])}, swatch {Hex(png[Swatch.x, Swatch.y])}");
-        Assert.True(Pixels.Near(png[marker.x, marker.y], picked, 3),
-            $"{state}: under the marker {Hex(png[marker.x, marker.y])}, picked {Hex(picked)}");
         Assert.Equal(picked, SegmentColour(MarkerAngle, twin.Wheel));
-        if (!everySegment) return;
-        // The middle of every segment round the wheel, both halves of the one the x-axis cuts.
-        var wrong = new List<string>();
-        foreach (var degrees in Enumerable.Range(1, 11).Select(m => m * 30f).Append(7.5f).Append(-7.5f))
+        var marker = At(MarkerAngle, 150);
+        // The last moves of a drag may still be on their way when the swatch first shows the picked
+        // colour (a shade held at its limit while the wheel goes on turning): the whole wheel is
+        // waited for, and what was wrong with the last picture is told if it never comes right.
+        var wrong = new List<string> { "no screenshot" };
+        Png png = null;
+        try
         {
-            var p = At(degrees, 150);
-            var expected = SegmentColour(degrees, twin.Wheel);
-            if (!Pixels.Near(png[p.x, p.y], expected, 3)) wrong.Add($"{degrees}°: {Hex(png[p.x, p.y])}, not {Hex(expected)}");
+            png = Pixels.WaitFor(shot, p => (wrong = Wrong(p)).Count == 0, Seen, app, $"the wheel {state}");
         }
-        Assert.True(wrong.Count == 0, $"{state}: {string.Join("; ", wrong)}");
+        catch (Xunit.Sdk.FailException)
+        {
+            Assert.Fail($"{state}: {string.Join("; ", wrong)}\n{app.Output}");
+        }
+        output.WriteLine($"{state}: Hue {twin.Wheel.Hue:0.0000}, picked {Hex(picked)}, under the marker {Hex(png[marker.x, marker.y])}, swatch {Hex(png[Swatch.x, Swatch.y])}");
+
+        List<string> Wrong(Png p)
+        {
+            var seen = new List<string>();
+            if (!Pixels.Near(p[Swatch.x, Swatch.y], picked)) seen.Add($"the swatch {Hex(p[Swatch.x, Swatch.y])}, not {Hex(picked)}");
+            if (!Pixels.Near(p[marker.x, marker.y], picked, 3)) seen.Add($"under the marker {Hex(p[marker.x, marker.y])}, picked {Hex(picked)}");
+            if (!everySegment) return seen;
+            // The middle of every segment round the wheel, both halves of the one the x-axis cuts.
+            foreach (var degrees in Enumerable.Range(1, 11).Select(m => m * 30f).Append(7.5f).Append(-7.5f))
+            {
+                var at = At(degrees, 150);
+                var expected = SegmentColour(degrees, twin.Wheel);
+                if (!Pixels.Near(p[at.x, at.y], expected, 3)) seen.Add($"{degrees}°: {Hex(p[at.x, at.y])}, not {Hex(expected)}");
+            }
+            return seen;
+        }
     }
 
     [WindowFact]

@@ -78,12 +78,14 @@ public sealed class StoryWindowTests : IDisposable
         output.WriteLine("window: music tone amplitude / voice RMS");
         output.WriteLine(string.Join("  ", windows.Select((w, i) => $"{i}:{w.music:0.000}/{w.voice:0.000}")));
 
-        // The narration: the longest run of windows with a voice in them (a pause of up to two
-        // windows between words allowed: the narration breathes for a quarter of a second between
-        // sentences, and that can fall across two windows).
-        // The cards pressed on the way said their words, briefly.
-        var (first, last) = LongestVoicedRun(windows);
-        Assert.True((last - first + 1) * WindowSeconds >= 3, $"the longest voice lasted {(last - first + 1) * WindowSeconds:0.0} s: the page was not heard");
+        // The narration: the longest run of windows in which the music gave way (below half its
+        // loudest). A card pressed on the way says its word over the music at its own volume, and
+        // the narration breathes between sentences, so the voice alone would not tell where the
+        // page's reading begins and ends; the voice must then be heard through that run.
+        var (first, last) = LongestDuckedRun(windows);
+        Assert.True((last - first + 1) * WindowSeconds >= 3, $"the music gave way for {(last - first + 1) * WindowSeconds:0.0} s: the page was not heard");
+        int voiced = windows.Skip(first).Take(last - first + 1).Count(w => w.voice >= 0.03);
+        Assert.True(voiced * WindowSeconds >= 3, $"a voice was heard for {voiced * WindowSeconds:0.0} s while the music gave way: the page was not read");
         var after = windows.Skip(last + 3).ToList();
         Assert.True(after.Count * WindowSeconds >= 2, $"only {after.Count * WindowSeconds:0.0} s were caught after the voice");
         double full = Median(after.Select(w => w.music)), ducked = full * AudioSystem.DuckedLevel;
@@ -175,16 +177,16 @@ public sealed class StoryWindowTests : IDisposable
         return result;
     }
 
-    static (int first, int last) LongestVoicedRun(List<(double music, double phase, double voice, float peak)> windows)
+    static (int first, int last) LongestDuckedRun(List<(double music, double phase, double voice, float peak)> windows)
     {
+        double loudest = windows.Count == 0 ? 0 : windows.Max(w => w.music);
         (int first, int last) best = (0, -1);
-        int start = -1, end = -1;
+        int start = -1;
         for (int i = 0; i < windows.Count; i++)
         {
-            if (windows[i].voice < 0.03) continue;
-            if (start < 0 || i - end > 3) start = i;
-            end = i;
-            if (end - start > best.last - best.first) best = (start, end);
+            if (windows[i].music >= loudest / 2) { start = -1; continue; }
+            if (start < 0) start = i;
+            if (i - start > best.last - best.first) best = (start, i);
         }
         return best;
     }

@@ -42,9 +42,17 @@ public class QuietFrameTests
         Sweep(app, first, last);
         Sweep(app, last, first);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Sweep(app, first, last);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Counted over three more sweeps, there and back and there again, keeping the fewest bytes:
+        // garbage the frames make shows in every sweep, while the runtime's own one-off work (a
+        // method compiled again at a higher tier part-way through) can fall into any one of them.
+        long allocated = long.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            if (i % 2 == 0) Sweep(app, first, last);
+            else Sweep(app, last, first);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         // The token ends over the last slot, which it began to overlap within the counted frames:
         // let go there, it takes that slot's value.
