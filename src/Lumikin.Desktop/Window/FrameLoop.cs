@@ -94,12 +94,11 @@ public sealed class FrameLoop : IDisposable
         return caches;
     }
 
-    public FrameLoop(Engine engine, DesktopOs os, bool audio, Action<string> log, Caches ahead = null)
+    public FrameLoop(Engine engine, DesktopOs os, bool audio, Action<string> log, Caches ahead)
     {
         present = () => Present(presentDrawn, presentDrawing);
         this.engine = engine;
         this.os = os;
-        ahead ??= LoadAhead(engine, log);
         textures = ahead.Textures;
         fonts = ahead.Fonts;
         renderer = new Renderer(engine, textures, fonts);
