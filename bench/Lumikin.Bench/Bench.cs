@@ -154,8 +154,9 @@ public sealed class Bench
         using var dir = new Scratch();
         var log = dir.File("frames.tsv");
         int k = o.TourFrames, s = scenes.Count;
-        // The tour asks for stop i before frame 1 + i*k, and stop i is drawn in frames 2 + i*k to
-        // 1 + (i+1)*k; the last stop is Home again, where memory is read a second later.
+        // The tour asks for stop i before frame 1 + i*k, which builds it at its end, and stop i is
+        // drawn in frames 2 + i*k to 1 + (i+1)*k; the last stop is Home again, where memory is read
+        // a second later.
         long home = 2 + (long)s * k, memoryAt = home + 60, frames = home + 120;
         var args = new[] { "--data-dir", dir.File("data"), "--bench-log", log, "--tour", k.ToString(CultureInfo.InvariantCulture),
             "--frames", frames.ToString(CultureInfo.InvariantCulture) };
@@ -171,8 +172,11 @@ public sealed class Bench
         var offCourse = new List<string>();
         for (int i = 0; i < s; i++)
         {
-            var turn = f.Skip(1 + i * k).Take(k).ToList();
-            var wrong = turn.FirstOrDefault(x => x.Scene != scenes[i]);
+            // Its turn: from the frame that builds it (still showing the stop before) to the one
+            // that builds the next. The first stop is built in the first frame, whose time is the
+            // start's: its turn begins after it.
+            var turn = i == 0 ? f.Skip(1).Take(k - 1).ToList() : f.Skip(i * k).Take(k).ToList();
+            var wrong = turn.Skip(1).FirstOrDefault(x => x.Scene != scenes[i]);
             if (wrong != default) offCourse.Add($"frame {wrong.Number} showed '{wrong.Scene}' in the turn of '{scenes[i]}'");
             visits.Add(new Visit(scenes[i], turn.Max(x => x.WorkMs)));
         }

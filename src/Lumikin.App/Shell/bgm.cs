@@ -3,7 +3,7 @@ using Lumikin.Platform;
 namespace Lumikin.App.Shell;
 
 /// <summary>Keeps exactly one music object alive across scenes and answers the back key for the whole app.</summary>
-public sealed class bgm : Controller
+public sealed class bgm : Controller, IBackKeyHandler
 {
     protected override void Start()
     {
@@ -12,10 +12,10 @@ public sealed class bgm : Controller
         DontDestroyOnLoad(Owner);
     }
 
-    protected override void Update()
+    /// <summary>Each press of the back key, in the frame it went down, while no overlay is open.</summary>
+    public void OnBackKey()
     {
         if (!Engine.Os.IsAndroid) return;
-        if (!Engine.Input.BackKeyDown) return;
         var hub = Prefs.GetString(PrefKeys.CurrentScene);
         if (hub == HubValues.Home)
         {

@@ -14,9 +14,10 @@ namespace Lumikin.Desktop.Window;
 /// </code>
 /// <list type="bullet">
 /// <item><c>work_ms</c>: the frame's own work, from the moment the frame before it was shown
-/// (its wait for its turn over) to the end of its drawing. Work done after a frame is drawn, such
-/// as a scene load applied at the end of the frame, delays the next frame and counts there.
-/// The first frame counts from the moment the log was opened.</item>
+/// (its wait for its turn over) to the end of its work: its drawing, waited for, and what a
+/// program does after it in the frame (<see cref="Worked"/>: for the app the end of the engine's
+/// frame, such as a scene load applied there, and the sound's sync). The wait for the next turn
+/// is not in it. The first frame counts from the moment the log was opened.</item>
 /// <item><c>cpu_ms</c>: the CPU time of the whole process so far, every thread.</item>
 /// <item><c>alloc_bytes</c>: managed bytes allocated so far by the whole process, as the garbage
 /// collector counts them without stopping threads (to within a few kilobytes per thread);
@@ -75,6 +76,19 @@ public sealed class BenchLog : IDisposable
         allocMain = GC.GetAllocatedBytesForCurrentThread();
         this.scene = scene;
         drawn = true;
+    }
+
+    /// <summary>
+    /// The work the frame does after its drawing is done too: it counts in this frame's
+    /// <c>work_ms</c> (and its CPU time and allocations). A program with nothing after its drawing need not call it.
+    /// </summary>
+    public void Worked()
+    {
+        if (!drawn) return;
+        workMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+        cpuMs = Environment.CpuUsage.TotalTime.TotalMilliseconds;
+        alloc = GC.GetTotalAllocatedBytes(precise: false);
+        allocMain = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>The frame drawn last is on screen: its line is written, and the next frame starts now.</summary>

@@ -17,7 +17,9 @@ public enum Drawing
 }
 
 /// <summary>
-/// Runs the engine frame by frame in the window: input in, the engine's frame with drawing, sound out.
+/// Runs the engine frame by frame in the window, each frame in a straight line as the window
+/// library's own examples do: input in, the engine's frame, the drawing, the end of the engine's
+/// frame, sound out, then the wait for the next turn and the window's events.
 /// </summary>
 /// <remarks>
 /// The loop ticks at 60 frames a second whatever is shown, so sound, timers and input go on at
@@ -37,9 +39,9 @@ public sealed class FrameLoop : IDisposable
     /// <summary>Longest the last picture stays up while the shown objects' pictures are on their way.</summary>
     public const double HoldSeconds = 0.25;
     /// <summary>
-    /// A frame that has already worked this long before its drawing (a scene built at the end of
-    /// the frame before counts here) leaves the drawing to the next frame, so that building and
-    /// drawing a new screen do not fall in one frame's turn. Never two frames running.
+    /// A frame that has already worked this long before its drawing (a new screen's controllers
+    /// starting, say) leaves the drawing to the next frame, so that the frame keeps its turn.
+    /// Never two frames running.
     /// </summary>
     const double PutOffAfter = 0.006;
     /// <summary>Main-thread time a frame may spend uploading pictures.</summary>
@@ -64,11 +66,6 @@ public sealed class FrameLoop : IDisposable
     // The window's clock starts with the window, as raylib's own frame timing does.
     double previousEnd;
     float lastFrameSeconds;
-
-    // What the engine's frame calls to draw: one delegate for every frame, told what to do through these.
-    readonly Action present;
-    Action<bool> presentDrawn;
-    Drawing presentDrawing;
 
     /// <summary>The picture and letter caches, made before the window is open, with the shown scene's pictures already asked for.</summary>
     public sealed class Caches
@@ -96,7 +93,6 @@ public sealed class FrameLoop : IDisposable
 
     public FrameLoop(Engine engine, DesktopOs os, bool audio, Action<string> log, Caches ahead)
     {
-        present = () => Present(presentDrawn, presentDrawing);
         this.engine = engine;
         this.os = os;
         textures = ahead.Textures;
@@ -133,9 +129,10 @@ public sealed class FrameLoop : IDisposable
     public float? FixedFrameSeconds { get; set; }
 
     /// <summary>
-    /// One frame. <paramref name="drawn"/> runs after the drawing step and before the frame is
-    /// shown, told whether this frame drew (when it did not, the last picture stays on screen);
-    /// the window's events are read once the frame's turn is over, for the next frame.
+    /// One frame, in a straight line: input in, the engine's frame, the drawing, the end of the
+    /// engine's frame, sound out, then the wait for the next turn and the window's events, which
+    /// the next frame reads. <paramref name="drawn"/> runs after the drawing and before the frame
+    /// is shown, told whether this frame drew (when it did not, the last picture stays on screen).
     /// </summary>
     public void Step(Action<bool> drawn = null, Drawing drawing = Drawing.WhenChanged)
     {
@@ -147,16 +144,25 @@ public sealed class FrameLoop : IDisposable
         engine.Canvas.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         input.Poll();
         if (input.ToggleFullscreen) AppWindow.ToggleFullscreen();
-        (presentDrawn, presentDrawing) = (drawn, drawing);
-        engine.Frame(seconds, present);
-        presentDrawn = null;
+        engine.Frame(seconds);
+        Draw(drawn, drawing);
+        engine.EndFrame();
         sound.Sync();
+        // A scene loaded at the end of the frame: its pictures are decoded while the frame waits.
         NoticeLoads();
         textures.Sweep();
         fonts.Sweep();
+        BenchLog?.Worked();
+        if (Paced) WaitForTurn();
+        Raylib.PollInputEvents();
+        double end = Raylib.GetTime();
+        lastFrameSeconds = (float)(end - previousEnd);
+        previousEnd = end;
+        BenchLog?.Shown();
     }
 
-    void Present(Action<bool> drawn, Drawing drawing)
+    /// <summary>The drawing step: the pictures that have come are uploaded, and the frame drawn and put on screen, or the last picture kept.</summary>
+    void Draw(Action<bool> drawn, Drawing drawing)
     {
         NoticeLoads();
         bool draw = drawing switch
@@ -219,12 +225,6 @@ public sealed class FrameLoop : IDisposable
             drawn?.Invoke(false);
             BenchLog?.Drawn(scene);
         }
-        if (Paced) WaitForTurn();
-        Raylib.PollInputEvents();
-        double end = Raylib.GetTime();
-        lastFrameSeconds = (float)(end - previousEnd);
-        previousEnd = end;
-        BenchLog?.Shown();
     }
 
     /// <summary>Something drawn has changed since the last picture, or the window needs painting.</summary>

@@ -8,8 +8,9 @@ namespace Lumikin.Platform;
 /// The 2D scene engine: one scene at a time plus the objects that survive loads, run frame by frame
 /// on one thread. It owns the pieces and runs them in <see cref="Frame"/>'s order: the object tree
 /// (<see cref="ObjectTree"/>), the controller lifecycle (<see cref="ControllerLifecycle"/>), pointer
-/// input (<see cref="PointerDispatcher"/>), the scheduler and trigger overlaps
-/// (<see cref="TriggerOverlaps"/>). Controllers and hosts call the engine; it forwards to the piece.
+/// input (<see cref="PointerDispatcher"/>), the back key (<see cref="BackKeyDispatcher"/>), the
+/// scheduler and trigger overlaps (<see cref="TriggerOverlaps"/>). Controllers and hosts call the
+/// engine; it forwards to the piece.
 /// </summary>
 public sealed class Engine
 {
@@ -38,6 +39,7 @@ public sealed class Engine
         Clips = new ClipCache(this);
         Scenes = new SceneManager(this);
         Pointer = new PointerDispatcher(this);
+        BackKey = new BackKeyDispatcher(this);
         Triggers = new TriggerOverlaps(this);
     }
 
@@ -57,6 +59,7 @@ public sealed class Engine
     public IJavaBridge Java { get; }
     internal ObjectTree Objects { get; }
     internal PointerDispatcher Pointer { get; }
+    internal BackKeyDispatcher BackKey { get; }
     internal ControllerLifecycle Lifecycle { get; }
     internal TriggerOverlaps Triggers { get; }
     public string ContentRoot => Options.ContentRoot;
@@ -139,11 +142,16 @@ public sealed class Engine
     /// <summary>Loads the first scene at once.</summary>
     public void Boot(string firstScene) => Scenes.LoadNow(firstScene);
 
-    /// <summary>One frame: starts, input, per-frame handlers, scheduled work, overlaps, draw, destruction and a pending load.</summary>
-    public void Frame(float realSeconds, Action draw = null)
+    /// <summary>
+    /// The frame up to its drawing: the clock, posted work, starts, input, per-frame handlers,
+    /// scheduled work and overlaps. It returns before anything is drawn; the host draws, then ends
+    /// the frame with <see cref="EndFrame"/>, then waits for the next frame's turn and reads input.
+    /// </summary>
+    public void Frame(float realSeconds)
     {
+        if (frameOpen) throw new InvalidOperationException("a frame began before the one before it was ended");
+        frameOpen = true;
         Time.Advance(realSeconds);
-        Input.BackKeyDown = false;
         while (mainThreadQueue.TryDequeue(out var action))
         {
             try { action(); }
@@ -152,8 +160,13 @@ public sealed class Engine
 
         // 1. screens that start
         Lifecycle.RunStarts();
-        // 2. input
-        Pointer.Process(Input.Drain());
+        // 2. input: pointer and back-key events in the order they came
+        var events = Input.Drain();
+        for (int i = 0; i < events.Count; i++)
+        {
+            if (events[i].kind == InputSystem.Kind.Back) BackKey.Deliver();
+            else Pointer.Handle(events[i]);
+        }
         // 3. per-frame handlers
         foreach (var c in Objects.ActiveControllers())
             if (c.started && !c.destroyed && c.Owner.ActiveInHierarchy) SafeCall(c, "Update", c.UpdateCall);
@@ -162,13 +175,22 @@ public sealed class Engine
         Scheduler.RunRoutines();
         // 5. trigger areas
         Triggers.Update();
-        // 6. draw, then routines waiting for the end of the frame
-        draw?.Invoke();
+    }
+
+    /// <summary>
+    /// The end of the frame, once the host has drawn it: routines waiting for the end of the
+    /// frame, then objects marked for destruction go, then a pending scene load is applied.
+    /// </summary>
+    public void EndFrame()
+    {
+        if (!frameOpen) throw new InvalidOperationException("a frame was ended that had not begun");
+        frameOpen = false;
         Scheduler.RunEndOfFrame();
-        // 7. destruction, then a pending scene load
         Objects.DestroyPending();
         Scenes.ApplyPending();
     }
+
+    bool frameOpen;
 
     /// <summary>
     /// Runs one handler; a fault in it (missing content, a bad index) is logged with the scene, object

@@ -43,7 +43,7 @@ public sealed class HeadlessHost
     public RecordingJavaBridge Java { get; }
     /// <summary>Seconds of one frame of the manual clock.</summary>
     public float FrameSeconds { get; set; } = 1f / 60f;
-    /// <summary>Called at the draw step of every frame.</summary>
+    /// <summary>Called at the draw step of every frame: after the engine's frame, before its end.</summary>
     public Action Draw { get; set; }
     public int FramesRun { get; private set; }
 
@@ -58,9 +58,16 @@ public sealed class HeadlessHost
         return this;
     }
 
+    /// <summary>Runs frames as the window does, each in a straight line: the engine's frame, the draw, the end of the frame.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) { Engine.Frame(FrameSeconds, Draw); FramesRun++; }
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Frame(FrameSeconds);
+            Draw?.Invoke();
+            Engine.EndFrame();
+            FramesRun++;
+        }
     }
 
     /// <summary>Runs frames until this much scaled time has passed.</summary>

@@ -2,7 +2,7 @@ namespace Lumikin.Platform;
 
 // What a controller implements to hear the pointer and the back key. A pointer handler is called on
 // the nearest object that has one, from the object hit up through its parents; the back key goes
-// to the handlers of the topmost open overlay.
+// to the handlers of the topmost open overlay, or with none open to the scene's.
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
@@ -13,5 +13,8 @@ public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 public interface IDropHandler { void OnDrop(PointerEventData e); }
 
-/// <summary>An overlay's part that answers the back key while the overlay is on top.</summary>
+/// <summary>
+/// A part that answers the back key, once per press: an overlay's while the overlay is on top, a
+/// scene's (or a survivor's, such as the music keeper) while no overlay is open.
+/// </summary>
 public interface IBackKeyHandler { void OnBackKey(); }

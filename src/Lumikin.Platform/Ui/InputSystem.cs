@@ -18,9 +18,6 @@ public sealed class InputSystem
     public Vector2 PointerPosition { get; internal set; }
     public bool PointerHeld { get; internal set; }
 
-    /// <summary>True during the frame in which the back key went down.</summary>
-    public bool BackKeyDown { get; internal set; }
-
     public void PointerDown(Vector2 p, PointerButton b = PointerButton.Left) { lock (gate) queue.Enqueue(new RawEvent(Kind.Down, p, b)); }
     public void PointerMove(Vector2 p) { lock (gate) queue.Enqueue(new RawEvent(Kind.Move, p, PointerButton.Left)); }
     public void PointerUp(Vector2 p, PointerButton b = PointerButton.Left) { lock (gate) queue.Enqueue(new RawEvent(Kind.Up, p, b)); }

@@ -12,31 +12,15 @@ internal sealed class PointerDispatcher
 
     public PointerDispatcher(Engine engine) { this.engine = engine; }
 
-    public void Process(List<InputSystem.RawEvent> events)
+    /// <summary>One pointer event: a press, a move or a release.</summary>
+    public void Handle(InputSystem.RawEvent e)
     {
-        foreach (var e in events)
+        switch (e.kind)
         {
-            switch (e.kind)
-            {
-                case InputSystem.Kind.Back: Back(); break;
-                case InputSystem.Kind.Down: Down(e.position, e.button); break;
-                case InputSystem.Kind.Move: Move(e.position); break;
-                case InputSystem.Kind.Up: Up(e.position); break;
-            }
+            case InputSystem.Kind.Down: Down(e.position, e.button); break;
+            case InputSystem.Kind.Move: Move(e.position); break;
+            case InputSystem.Kind.Up: Up(e.position); break;
         }
-    }
-
-    /// <summary>
-    /// The back key belongs to the topmost open overlay (an advert, a share sheet, a grown-up
-    /// check), as on the phone; only with none open does the app see it.
-    /// </summary>
-    void Back()
-    {
-        var top = engine.OverlayRoots.LastOrDefault(o => o.ActiveSelf && !o.IsDestroyPending && !o.IsDestroyed);
-        if (top == null) { engine.Input.BackKeyDown = true; return; }
-        var handlers = new List<IBackKeyHandler>();
-        top.ForEachInTree(o => { if (o.ActiveInHierarchy) handlers.AddRange(o.GetComponents<IBackKeyHandler>()); });
-        foreach (var h in handlers) engine.SafeCall(h as Controller, "OnBackKey", h.OnBackKey);
     }
 
     /// <summary>The topmost shown object at a screen point that takes pointer hits.</summary>

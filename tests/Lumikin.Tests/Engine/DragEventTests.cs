@@ -108,7 +108,8 @@ public class FrameTimeTests : IDisposable
         var time = host.Engine.Time;
         time.TimeScale = scale;
         double before = time.UnscaledTime;
-        host.Engine.Frame(real);
+        host.FrameSeconds = real;
+        host.Step();
         Assert.Equal(scaled, time.DeltaTime, 6);
         Assert.Equal(real, time.UnscaledDeltaTime, 6);
         Assert.Equal(real, time.UnscaledTime - before, 6);
