@@ -57,7 +57,7 @@ public static class Program
         {
             ContentRoot = cl.ContentRoot,
             ControllerAssemblies = DesktopApp.ControllerAssemblies.ToList(),
-        }, LumikinApp.RequiredScenes);
+        }, LumikinApp.RequiredScenes, LumikinApp.Fonts);
         foreach (var p in problems) Console.Error.WriteLine(p);
         if (problems.Count == 0)
         {

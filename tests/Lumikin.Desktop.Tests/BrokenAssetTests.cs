@@ -108,7 +108,8 @@ public sealed class BrokenAssetTests : IDisposable
         {
             ("images/ui/sun.png", PngClaiming(16384, 16384), "16384 x 16384 pixels is larger than 4096 x 4096", "Background/Sun"),
             ("images/ui/cloud.png", new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 16, 74, 70, 73, 70, 0, 1 }, "not a PNG", "Background/Cloud"),
-            ("images/ui/grass.png", RealFile("images/ui/grass.png")[..200], "cannot be read", "Background/Grass"),
+            // Cut short: found by the check the content check runs too, before the decoder sees it.
+            ("images/ui/grass.png", RealFile("images/ui/grass.png")[..200], "the file is cut short inside its IDAT chunk", "Background/Grass"),
         };
         var content = Content(cases.ToDictionary(c => c.file, c => c.bytes));
         var shot = dir.File("home.png");
@@ -159,6 +160,58 @@ public sealed class BrokenAssetTests : IDisposable
             "4 content problem(s)",
         };
         Assert.Equal(expected.Order(StringComparer.Ordinal), app.StderrLines.Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>
+    /// Named pipes (whose opening waits for a writer for ever) in place of a picture, the music, a
+    /// typeface, a scene and a template nobody uses, and a picture with two gigabytes after its end
+    /// (a sparse file): --check ends with one line for each, and the start shows Home with one
+    /// line for each it needs, in the same words, as both run the same checks within the same limits.
+    /// </summary>
+    [WindowFact]
+    public void Check_and_the_start_refuse_the_same_files_for_the_same_reasons_and_neither_waits_on_a_pipe()
+    {
+        var content = Content(new());
+        const string Pipe = "is a named pipe (FIFO), not a regular file";
+        foreach (var rel in new[] { "images/ui/cloud.png", "audio/music/bgm.ogg", "fonts/Andika-Bold.ttf", "scenes/Piped.yaml", "templates/stray.yaml" })
+        {
+            var path = Path.Combine(content, rel);
+            if (File.Exists(path)) File.Delete(path);
+            var made = Exec.Run("mkfifo", new[] { path });
+            Assert.True(made.ExitCode == 0, made.Output);
+        }
+        long tailed;
+        using (var sun = new FileStream(Path.Combine(content, "images/ui/sun.png"), FileMode.Open))
+        {
+            sun.SetLength(sun.Length + (2L << 30));
+            tailed = sun.Length;
+        }
+        var tooLarge = $"the file holds {tailed} bytes; a picture may hold at most 67108864 bytes (64 MB)";
+
+        using var check = AppRun.Start(new[] { "--content", content, "--check" });
+        Assert.True(check.WaitForExit(Startup), "--check did not end: it waits on a named pipe\n" + check.Output);
+        Assert.True(check.ExitCode == 1, $"exit code {check.ExitCode}\n{check.Output}");
+        string Checked(string file) => Assert.Single(check.StderrLines, l => l.Contains(file));
+        Assert.EndsWith($"picture 'images/ui/cloud.png' cannot be used: {Pipe}", Checked("cloud.png"));
+        Assert.EndsWith($"sound 'audio/music/bgm.ogg' cannot be used: {Pipe}", Checked("bgm.ogg"));
+        Assert.EndsWith($"picture 'images/ui/sun.png' cannot be used: {tooLarge}", Checked("sun.png"));
+        Assert.Equal($"fonts/Andika-Bold.ttf: typeface cannot be used: {Pipe}", Checked("Andika-Bold.ttf"));
+        Assert.Equal($"scenes/Piped.yaml:0: {Pipe}; not read", Checked("Piped.yaml"));
+        Assert.DoesNotContain(check.StderrLines, l => l.Contains("stray"));
+
+        var shot = dir.File("home.png");
+        using var capture = new AlsaCapture();
+        using var app = AppRun.Start(new[] { "--content", content, "--data-dir", dir.File("data"), "--frames", "30", "--screenshot", shot },
+            capture.Environment);
+        Assert.True(app.WaitForExit(Startup), "the program did not end after 30 frames: it waits on a named pipe\n" + app.Output);
+        Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}\n{app.Output}");
+        Assert.EndsWith($"images/ui/cloud.png: {Pipe}", Assert.Single(LinesNaming(app, "cloud.png")));
+        Assert.EndsWith($"audio/music/bgm.ogg: {Pipe}", Assert.Single(LinesNaming(app, "bgm.ogg")));
+        Assert.EndsWith($"images/ui/sun.png: {tooLarge}", Assert.Single(LinesNaming(app, "sun.png")));
+        Assert.Contains(Pipe, Assert.Single(LinesNaming(app, "Andika-Bold.ttf")));
+        var png = Png.Load(shot);
+        Pixels.AssertColour(png, home.Centre("Background/Sun"), home.ImageColour("Background"), "the sun (not drawn)");
+        Pixels.AssertColour(png, home.PointIn("Home Panel/Learning", 0.08f, 0.5f), home.ImageColour("Home Panel/Learning"), "Learn");
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class OverlayTests : IDisposable
         {
             ContentRoot = AppRun.ContentRoot,
             ControllerAssemblies = DesktopApp.ControllerAssemblies.ToList(),
-        }, LumikinApp.RequiredScenes);
+        }, LumikinApp.RequiredScenes, LumikinApp.Fonts);
         Assert.Empty(problems);
     }
 

@@ -85,12 +85,12 @@ public sealed class Fixture : IDisposable
         _ => new byte[] { 0 },
     };
 
-    /// <summary>The content check over this folder with the test assembly's controllers: its problem lines.</summary>
+    /// <summary>The content check over this folder with the test assembly's controllers and the app's typefaces: its problem lines.</summary>
     public List<string> Check(params string[] requiredScenes) => ContentCheck.Run(new EngineOptions
     {
         ContentRoot = Root,
         ControllerAssemblies = { typeof(Fixture).Assembly },
-    }, requiredScenes);
+    }, requiredScenes, LumikinApp.Fonts);
 
     public HeadlessHost Host(string first = null, string dataDir = null, bool isAndroid = true)
     {

@@ -49,12 +49,13 @@ public sealed unsafe class FontCache : IDisposable
     bool stopping;
     double lastSweep;
 
-    public FontCache(string fontsDir, Action<string> log, Func<double> clock = null)
+    /// <param name="regularFile">The regular face's file; <paramref name="boldFile"/> the bold one's.</param>
+    public FontCache(string regularFile, string boldFile, Action<string> log, Func<double> clock = null)
     {
         this.log = log;
         this.clock = clock ?? Raylib.GetTime;
-        regular = new Typeface(Path.Combine(fontsDir, Path.GetFileName(AssetProbe.RegularFont)), log);
-        bold = new Typeface(Path.Combine(fontsDir, Path.GetFileName(AssetProbe.BoldFont)), log);
+        regular = new Typeface(regularFile, log);
+        bold = new Typeface(boldFile, log);
         worker = new Thread(Work) { IsBackground = true, Name = "glyphs" };
         worker.Start();
     }
@@ -289,7 +290,7 @@ public sealed unsafe class FontCache : IDisposable
         public Typeface(string path, Action<string> log)
         {
             Path = path;
-            var problem = AssetProbe.FontFile(path, out var data);
+            var problem = FontCheck.Read(path, out var data);
             if (problem != null)
             {
                 log($"font cannot be used: {path}: {problem}; text in this face is not drawn");

@@ -1,3 +1,4 @@
+using Lumikin.App;
 using Lumikin.Desktop.Services;
 using Lumikin.Platform;
 using Raylib_cs;
@@ -85,7 +86,7 @@ public sealed class FrameLoop : IDisposable
         var caches = new Caches
         {
             Textures = new TextureCache(engine.ContentRoot, log),
-            Fonts = new FontCache(Path.Combine(engine.ContentRoot, "fonts"), log),
+            Fonts = new FontCache(Path.Combine(engine.ContentRoot, LumikinApp.RegularFont), Path.Combine(engine.ContentRoot, LumikinApp.BoldFont), log),
         };
         foreach (var root in engine.Roots) RequestPictures(caches.Textures, root);
         return caches;

@@ -107,17 +107,20 @@ public sealed class PictureDecoder : IDisposable
     }
 
     /// <summary>
-    /// Reads, checks and decodes one picture. The PNG header is read before the decoder sees the
-    /// file: anything that is not a PNG, or is larger than 4096 x 4096 (a 16384 x 16384 picture takes
-    /// gigabytes and seconds), is refused.
+    /// Reads, checks and decodes one picture. The file is read and checked as the content check
+    /// checks it (<see cref="PngCheck"/>) before the decoder sees it: anything that is not a sound
+    /// PNG within the limits (4096 x 4096 pixels: a 16384 x 16384 picture takes gigabytes and
+    /// seconds), or is no regular file, is refused.
     /// </summary>
     public static unsafe DecodedPicture Decode(string contentRoot, string relativePath)
     {
         var full = System.IO.Path.Combine(contentRoot, relativePath);
-        if (!File.Exists(full)) return new DecodedPicture { Path = relativePath, Problem = $"picture missing: {relativePath}" };
-        if (AssetProbe.PictureHeader(full, out _, out _) is { } problem)
-            return new DecodedPicture { Path = relativePath, Problem = $"picture cannot be used: {relativePath}: {problem}" };
-        var bytes = File.ReadAllBytes(full);
+        if (PngCheck.Read(full, out var bytes) is { } problem)
+            return new DecodedPicture
+            {
+                Path = relativePath,
+                Problem = problem == RegularFile.Missing ? $"picture missing: {relativePath}" : $"picture cannot be used: {relativePath}: {problem}",
+            };
         Image image;
         fixed (byte* data = bytes)
         fixed (byte* type = ".png\0"u8)

@@ -102,7 +102,7 @@ public sealed class SoundOutput : IDisposable
         }
         foreach (var (player, clip) in shots)
         {
-            if (Decode(clip.Path) is not { } from) continue;
+            if (Decode(clip) is not { } from) continue;
             var alias = from.Alias(syncs);
             Raylib.SetSoundVolume(alias, Math.Clamp(player?.Volume ?? 1f, 0f, 1f));
             Raylib.PlaySound(alias);
@@ -114,33 +114,37 @@ public sealed class SoundOutput : IDisposable
     Output Create(SoundPlayer p)
     {
         var clip = p.Clip;
+        if (!Playable(clip)) return new Output(clip.Path);
         bool stream = p.Loop || clip.Length <= 0 || clip.Length > ShortClip;
-        if (!stream && Decode(clip.Path) is { } from) return new SoundClipOutput(clip.Path, from, syncs);
-        var full = Path.Combine(engine.ContentRoot, clip.Path);
-        if (File.Exists(full))
-        {
-            var music = Raylib.LoadMusicStream(full);
-            if (Raylib.IsMusicValid(music)) return new StreamOutput(clip.Path, music);
-        }
+        if (!stream && Decode(clip) is { } from) return new SoundClipOutput(clip.Path, from, syncs);
+        var music = Raylib.LoadMusicStream(Path.Combine(engine.ContentRoot, clip.Path));
+        if (Raylib.IsMusicValid(music)) return new StreamOutput(clip.Path, music);
         Report(clip.Path);
         return new Output(clip.Path);
     }
 
     /// <summary>The clip decoded into memory, once; null (reported once) when it cannot be read.</summary>
-    Decoded Decode(string relativePath)
+    Decoded Decode(AudioClip clip)
     {
+        var relativePath = clip.Path;
         if (decoded.TryGetValue(relativePath, out var d)) return d?.Sound == null ? null : d;
-        var full = Path.Combine(engine.ContentRoot, relativePath);
         d = null;
-        if (File.Exists(full))
+        if (Playable(clip))
         {
-            var sound = Raylib.LoadSound(full);
+            var sound = Raylib.LoadSound(Path.Combine(engine.ContentRoot, relativePath));
             if (Raylib.IsSoundValid(sound)) d = new Decoded(sound);
+            else Report(relativePath);
         }
-        if (d == null) Report(relativePath);
         decoded[relativePath] = d;
         return d;
     }
+
+    /// <summary>
+    /// The clip's file passed the sound check (the engine ran it for the clip's length, and has
+    /// said why when it failed): only then is it handed to the sound library, which trusts its
+    /// sizes and would wait for ever on a named pipe.
+    /// </summary>
+    static bool Playable(AudioClip clip) => clip.Problem == null;
 
     /// <summary>Lets go of decoded clips nobody plays that have been quiet for a while, once there are many.</summary>
     void ForgetIdleDecoded()

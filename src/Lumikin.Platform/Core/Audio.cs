@@ -6,13 +6,35 @@ public sealed class AudioClip
     public string Path { get; }
     public string name { get; }
     float? length;
-    readonly Func<string, float> measure;
+    string problem;
+    readonly Func<string, (float length, string problem)> measure;
 
     /// <summary>Length in seconds, 0 when not known.</summary>
     public float Length
     {
-        get => length ??= measure?.Invoke(Path) ?? 0;
+        get
+        {
+            Measure();
+            return length.Value;
+        }
         set => length = value;
+    }
+
+    /// <summary>Why the clip's file cannot be played (it is looked at when first asked, as for its length); null when it can.</summary>
+    public string Problem
+    {
+        get
+        {
+            Measure();
+            return problem;
+        }
+    }
+
+    void Measure()
+    {
+        if (length != null) return;
+        if (measure == null) { length = 0; return; }
+        (length, problem) = measure(Path);
     }
 
     public AudioClip(string path, float length = 0)
@@ -23,7 +45,7 @@ public sealed class AudioClip
     }
 
     /// <summary>A clip whose length is read from its file when first asked for (most clips a scene names are never played).</summary>
-    internal AudioClip(string path, Func<string, float> measure)
+    internal AudioClip(string path, Func<string, (float length, string problem)> measure)
     {
         Path = path;
         name = System.IO.Path.GetFileNameWithoutExtension(path);

@@ -92,6 +92,8 @@ internal sealed class ContentFiles
         try
         {
             var full = Path.Combine(Root, rel);
+            // A named pipe or a device would block the read or never end: refused before it is opened.
+            if (RegularFile.Problem(full) is { } kind && kind != RegularFile.Missing) throw new SceneFileException(rel, 0, $"{kind}; not read");
             var length = new FileInfo(full).Length;
             if (length > ContentLimits.MaxFileBytes)
                 throw new SceneFileException(rel, 0, $"the file holds {length / 1024} KB; a content file may hold at most {ContentLimits.MaxFileBytes / 1024} KB");

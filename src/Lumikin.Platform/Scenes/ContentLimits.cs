@@ -1,8 +1,8 @@
 namespace Lumikin.Platform;
 
 /// <summary>
-/// How much a content file may ask of the engine. Each limit stands far above what the app's own
-/// scenes need, so that only a broken or hostile file meets one; FORMAT.md lists them.
+/// How much a content file may ask of the engine and the app. Each limit stands far above what the
+/// app's own content needs, so that only a broken or hostile file meets one; FORMAT.md lists them.
 /// </summary>
 public static class ContentLimits
 {
@@ -22,4 +22,16 @@ public static class ContentLimits
     public const int MaxNodes = 250_000;
     /// <summary>Characters between "${" and "}".</summary>
     public const int MaxExpression = 200;
+
+    // Asset files. The content check and the app check every asset against the same limits, with
+    // the same checks (PngCheck, SoundCheck, FontCheck), so a file --check passes is one the app uses.
+
+    /// <summary>Bytes of one picture file, read whole before it is decoded (the largest real picture is about 35 KB).</summary>
+    public const long MaxPictureBytes = 64L << 20;
+    /// <summary>Pixels of a picture's side: 4096 x 4096 RGBA is already 64 MB decoded.</summary>
+    public const int MaxPictureSide = 4096;
+    /// <summary>Bytes of one sound file (the longest real clip, a whole song, is about 600 KB).</summary>
+    public const long MaxSoundBytes = 64L << 20;
+    /// <summary>Bytes of one typeface file, read whole (the real ones are about 700 KB).</summary>
+    public const long MaxFontBytes = 32L << 20;
 }

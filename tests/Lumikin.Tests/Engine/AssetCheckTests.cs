@@ -110,4 +110,58 @@ public class AssetCheckTests : IDisposable
         Assert.StartsWith("scenes/A.yaml:", line);
         Assert.Contains("nobody", line);
     }
+
+    /// <summary>Runs the work on a thread of its own: a content check that opens a named pipe would wait there for ever.</summary>
+    static T WithinDeadline<T>(Func<T> work, string what)
+    {
+        var run = Task.Run(work);
+        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), $"{what} did not return in 60 s: it opened a named pipe");
+        return run.Result;
+    }
+
+    [Fact]
+    public void Named_pipes_anywhere_in_the_content_are_one_line_each_and_never_opened()
+    {
+        SoundContent()
+            .Asset("images/cut.png", Png(16, 16)[..60])
+            .Scene("A", """
+                objects:
+                  - name: Pipe
+                    image: images/pipe.png
+                  - name: Cut
+                    image: images/cut.png
+                  - name: Voice
+                    sound: {clip: audio/pipe.ogg}
+                """)
+            .Scene("C", "objects:\n  - use: piped\n");
+        // A scene file, a template a scene uses, one none uses (read when the check looks for the
+        // line that names a broken file), a picture and a clip.
+        foreach (var pipe in new[] { "scenes/B.yaml", "templates/piped.yaml", "templates/stray.yaml", "images/pipe.png", "audio/pipe.ogg" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(fx.Root, pipe)));
+            SpecialFiles.MakePipe(Path.Combine(fx.Root, pipe));
+        }
+
+        var problems = WithinDeadline(Check, "the content check");
+        const string Pipe = "is a named pipe (FIFO), not a regular file";
+        var expected = new[]
+        {
+            "scenes/A.yaml:3: picture 'images/pipe.png' cannot be used: " + Pipe,
+            "scenes/A.yaml:5: picture 'images/cut.png' cannot be used: the file is cut short inside its IDAT chunk",
+            "scenes/A.yaml:7: sound 'audio/pipe.ogg' cannot be used: " + Pipe,
+            $"scenes/B.yaml:0: {Pipe}; not read",
+            $"templates/piped.yaml:0: {Pipe}; not read",
+        };
+        Assert.Equal(expected.Order(StringComparer.Ordinal), problems.Order(StringComparer.Ordinal));
+
+        // The app on the same content: the scene is shown, and the clip is one line, not a wait.
+        fx.Scene("A", "objects:\n  - name: Voice\n    sound: {clip: audio/pipe.ogg, play_on_start: true}\n");
+        var host = WithinDeadline(() => fx.Host("A"), "the start");
+        Assert.Equal("A", host.Scene);
+        // Looked at as the window looks before it plays the clip: the engine's sound check.
+        var clip = host.Obj("Voice").GetComponent<SoundPlayer>().Clip;
+        Assert.Equal(Pipe, WithinDeadline(() => clip.Problem, "the clip's check"));
+        Assert.Equal(0f, clip.Length);
+        Assert.Equal($"sound cannot be played: audio/pipe.ogg: {Pipe}", Assert.Single(host.Engine.Log.Lines, l => l.Contains("pipe")));
+    }
 }

@@ -4,7 +4,11 @@ using static Lumikin.Tests.Engine.AssetFiles;
 
 namespace Lumikin.Tests.Engine;
 
-public class AssetProbeTests : IDisposable
+/// <summary>
+/// The checkers of each asset format, which the content check and the app run alike: a table of
+/// sound and damaged files each, and what every checker says of what is not a file it may open.
+/// </summary>
+public class AssetChecksTests : IDisposable
 {
     readonly TempDir dir = new();
     public void Dispose() => dir.Dispose();
@@ -77,24 +81,13 @@ public class AssetProbeTests : IDisposable
     public void Pictures_are_read_to_their_last_row_and_refused_with_the_reason(string name)
     {
         var (file, problem) = Pictures[name];
-        var found = AssetProbe.Problem(Put(file()), AssetKind.Picture);
+        var bytes = file();
+        // What the window decodes: the bytes the check passed, or none.
+        var found = PngCheck.Read(Put(bytes), out var read);
         if (problem == null) Assert.True(found == null, $"{name}: {found}");
         else Assert.True(found?.Contains(problem) == true, $"{name}: expected '{problem}', found '{found}'");
-    }
-
-    [Theory]
-    [InlineData(4096, 4096, null)]
-    [InlineData(4097, 16, "larger than 4096 x 4096")]
-    [InlineData(16, 4097, "larger than 4096 x 4096")]
-    [InlineData(16384, 16384, "larger than 4096 x 4096")]
-    public void The_header_alone_gives_the_size_without_decoding(int width, int height, string problem)
-    {
-        // Image data far too short for the size: the header check does not look at it.
-        var path = Put(Write(PngChunks(width, height, rowBytes: new[] { 1 })));
-        var found = AssetProbe.PictureHeader(path, out var w, out var h);
-        if (problem == null) Assert.Equal((null, width, height), (found, w, h));
-        else Assert.Contains(problem, found);
-        Assert.NotNull(AssetProbe.Problem(path, AssetKind.Picture));
+        Assert.Equal(problem == null ? bytes : null, read);
+        Assert.Equal(found, PngCheck.Problem(Put(bytes)));
     }
 
     // ---------------- sounds ----------------
@@ -137,7 +130,7 @@ public class AssetProbeTests : IDisposable
     public void Sounds_are_walked_with_every_size_checked_against_the_file(string name)
     {
         var (file, problem) = Sounds[name];
-        var found = AssetProbe.Problem(Put(file()), AssetKind.Sound);
+        var found = SoundCheck.Problem(Put(file()));
         if (problem == null) Assert.True(found == null, $"{name}: {found}");
         else Assert.True(found?.Contains(problem) == true, $"{name}: expected '{problem}', found '{found}'");
     }
@@ -154,7 +147,7 @@ public class AssetProbeTests : IDisposable
             "ogg" => Ogg(seconds),
             _ => Wav(1, new[] { ("LIST", 0x7FFFFFF0u, 4) }),
         };
-        var found = AssetProbe.SoundLength(Put(bytes), out var length);
+        var found = SoundCheck.Check(Put(bytes), out var length);
         Assert.Equal(seconds, length, 3);
         if (problem == null) Assert.Null(found); else Assert.Contains(problem, found);
     }
@@ -256,23 +249,113 @@ public class AssetProbeTests : IDisposable
     {
         var (file, problem) = Fonts[name];
         var bytes = file();
-        var found = AssetProbe.Problem(Put(bytes), AssetKind.Font);
-        Assert.Equal(found, AssetProbe.FontProblem(bytes));
+        var found = FontCheck.Read(Put(bytes), out var data);
+        Assert.Equal(found, FontCheck.Problem(bytes));
         if (problem == null) Assert.True(found == null, $"{name}: {found}");
         else Assert.True(found?.Contains(problem) == true, $"{name}: expected '{problem}', found '{found}'");
-        var again = AssetProbe.FontFile(Put(bytes), out var data);
-        Assert.Equal(found, again);
         Assert.Equal(problem == null ? bytes : null, data);
     }
 
-    [Fact]
-    public void A_missing_file_or_a_folder_is_a_problem_not_an_exception()
+    // ---------------- what is not a file to open ----------------
+
+    /// <summary>Each checker, as the content check and the app call it, on a full path.</summary>
+    static readonly Dictionary<string, Func<string, string>> Checkers = new()
     {
-        Directory.CreateDirectory(dir.File("folder.png"));
-        foreach (var kind in Enum.GetValues<AssetKind>())
+        ["picture"] = PngCheck.Problem,
+        ["sound"] = SoundCheck.Problem,
+        ["typeface"] = path => FontCheck.Read(path, out _),
+    };
+
+    public static TheoryData<string> CheckerNames() => new(Checkers.Keys);
+
+    /// <summary>
+    /// Nothing there, a folder, a named pipe (whose opening would wait for a writer for ever), a
+    /// socket, a device behind a link, and a link to nothing: each a few words, and none opened.
+    /// A link to a sound file is the file it leads to.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CheckerNames))]
+    public void What_is_not_a_regular_file_is_refused_before_it_is_opened(string checker)
+    {
+        var check = Checkers[checker];
+        var sound = checker switch { "picture" => Png(4, 4), "sound" => Ogg(1), _ => RealFont() };
+        using var special = SpecialFiles.Make(dir);
+        File.CreateSymbolicLink(dir.File("link"), Put(sound, "sound file"));
+        var cases = new (string path, string problem)[]
         {
-            Assert.Equal("missing", AssetProbe.Problem(dir.File("nothing"), kind));
-            Assert.Contains("folder", AssetProbe.Problem(dir.File("folder.png"), kind));
+            (dir.File("nothing"), "missing"),
+            (special.Folder, "is a folder, not a file"),
+            (special.Pipe, "is a named pipe (FIFO), not a regular file"),
+            (special.Socket, "is a socket, not a regular file"),
+            (special.Device, "is a device, not a regular file"),
+            (special.Dangling, "missing"),
+            (dir.File("link"), null),
+        };
+        foreach (var (path, problem) in cases)
+        {
+            var run = Task.Run(() => check(path));
+            Assert.True(run.Wait(TimeSpan.FromSeconds(30)), $"{checker} {path}: the check did not return in 30 s: it opened the file");
+            Assert.Equal(problem, run.Result);
         }
+    }
+
+    /// <summary>
+    /// A file over its kind's limit is refused by its size before a byte of it is read: a sound
+    /// PNG with two gigabytes after its end (a sparse file here), which a whole-file read could not
+    /// even hold, and a sound or typeface just over the limit.
+    /// </summary>
+    [Theory]
+    [InlineData("picture", ContentLimits.MaxPictureBytes + (2L << 30), "a picture may hold at most 67108864 bytes (64 MB)")]
+    [InlineData("picture", ContentLimits.MaxPictureBytes + 1, "a picture may hold at most 67108864 bytes (64 MB)")]
+    [InlineData("picture", ContentLimits.MaxPictureBytes, null)]
+    [InlineData("sound", ContentLimits.MaxSoundBytes + 1, "a sound may hold at most 67108864 bytes (64 MB)")]
+    [InlineData("typeface", ContentLimits.MaxFontBytes + 1, "a typeface may hold at most 33554432 bytes (32 MB)")]
+    public void A_file_over_its_limit_is_refused_by_its_size(string checker, long length, string problem)
+    {
+        var path = dir.File("big");
+        using (var f = new FileStream(path, FileMode.Create))
+        {
+            f.Write(checker switch { "picture" => Png(4, 4), "sound" => Wav(1), _ => RealFont() });
+            f.SetLength(length);
+        }
+        var found = Checkers[checker](path);
+        if (problem == null) Assert.True(found == null, found);
+        else Assert.Equal($"the file holds {length} bytes; {problem}", found);
+    }
+}
+
+/// <summary>Files of the kinds content must not open, made in a test's folder; the socket lasts until disposed.</summary>
+public sealed class SpecialFiles : IDisposable
+{
+    readonly System.Net.Sockets.Socket listener;
+
+    SpecialFiles(TempDir dir)
+    {
+        (Folder, Pipe, Socket, Device, Dangling) = (dir.File("folder.png"), dir.File("pipe"), dir.File("socket"), dir.File("device"), dir.File("dangling"));
+        Directory.CreateDirectory(Folder);
+        MakePipe(Pipe);
+        listener = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        listener.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(Socket));
+        File.CreateSymbolicLink(Device, "/dev/zero");
+        File.CreateSymbolicLink(Dangling, dir.File("no such file"));
+    }
+
+    public static SpecialFiles Make(TempDir dir) => new(dir);
+
+    public string Folder { get; }
+    public string Pipe { get; }
+    public string Socket { get; }
+    /// <summary>A link to a device that never ends.</summary>
+    public string Device { get; }
+    /// <summary>A link to nothing.</summary>
+    public string Dangling { get; }
+
+    public void Dispose() => listener.Dispose();
+
+    /// <summary>A named pipe at the path, made by the system's mkfifo.</summary>
+    public static void MakePipe(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", new[] { path });
+        Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0, $"mkfifo {path} failed");
     }
 }
