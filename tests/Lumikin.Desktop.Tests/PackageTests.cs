@@ -97,8 +97,10 @@ public sealed class PackageTests : IDisposable
     public void The_program_carries_all_the_content_the_linux_raylib_only_and_code_compiled_ahead()
     {
         var source = Path.Combine(Repo.Root, "src", "Lumikin.App", "Content");
-        string[] Files(string root) => Directory.GetFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(Files(source), Files(Path.Combine(Program, "Content")));
+        string[] Files(string root) => Directory.GetFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).ToArray();
+        // The app's content, and the desktop's dialogs, which lie beside their controllers.
+        var overlays = Directory.GetFiles(Path.Combine(Repo.Root, "src", "Lumikin.Desktop", "Services"), "*.yaml").Select(f => "overlays/" + Path.GetFileName(f));
+        Assert.Equal(Files(source).Concat(overlays).Order(StringComparer.Ordinal), Files(Path.Combine(Program, "Content")).Order(StringComparer.Ordinal));
 
         // The window library for 64-bit x86 Linux: ELF, 64-bit, machine 0x3E.
         var raylib = File.ReadAllBytes(Path.Combine(Program, "libraylib.so"));

@@ -13,10 +13,8 @@ public class ContentTests
         {
             ContentRoot = TestContent.AppContentRoot,
             ControllerAssemblies = { LumikinApp.Assembly },
-        }, LumikinApp.RequiredScenes);
-        // The overlays are the desktop's dialogs and name its controllers, which this project does
-        // not know: the desktop tests check them with those controllers. Nothing else is set aside.
-        Assert.Empty(problems.Where(p => !(p.StartsWith("overlays/") && p.Contains("unknown controller"))));
+        }, LumikinApp.RequiredScenes, LumikinApp.Fonts);
+        Assert.Empty(problems);
     }
 
     [Fact]
