@@ -105,7 +105,7 @@ public static class AssetProbe
             foreach (var clip in engine.Clips.All) named.TryAdd((clip.Path, AssetKind.Sound), file);
         }
         foreach (var scene in first.Scenes.Names)
-            Build("scenes/" + SceneLoader.SceneFileName(scene), e => e.Scenes.BuildForCheck(scene));
+            Build(first.Scenes.FileOf(scene), e => e.Scenes.BuildForCheck(scene));
         foreach (var overlay in first.Scenes.OverlayNames)
             Build("overlays/" + SceneLoader.SceneFileName(overlay), e => e.Scenes.BuildOverlayForCheck(overlay));
 
@@ -132,6 +132,10 @@ public static class AssetProbe
     static (string file, int line) WhereNamed(string root, string file, string asset)
     {
         var candidates = new List<string> { file };
+        // A lesson's own templates come before the shared ones.
+        if (SceneLoader.LessonOfFile(file) is { } lesson && Directory.Exists(Path.Combine(root, LessonRegistry.FolderName, lesson, LessonRegistry.TemplatesFolder)))
+            candidates.AddRange(Directory.GetFiles(Path.Combine(root, LessonRegistry.FolderName, lesson, LessonRegistry.TemplatesFolder), "*.yaml").Order(StringComparer.Ordinal)
+                .Select(t => $"{LessonRegistry.FolderName}/{lesson}/{LessonRegistry.TemplatesFolder}/{Path.GetFileName(t)}"));
         var templates = Path.Combine(root, "templates");
         if (Directory.Exists(templates))
             candidates.AddRange(Directory.GetFiles(templates, "*.yaml").Order(StringComparer.Ordinal).Select(t => "templates/" + Path.GetFileName(t)));
