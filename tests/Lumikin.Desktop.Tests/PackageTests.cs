@@ -96,9 +96,13 @@ public sealed class PackageTests : IDisposable
     [Fact]
     public void The_program_carries_all_the_content_the_linux_raylib_only_and_code_compiled_ahead()
     {
-        var source = Path.Combine(Repo.Root, "src", "Lumikin.App", "Content");
-        string[] Files(string root) => Directory.GetFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(Files(source), Files(Path.Combine(Program, "Content")));
+        // The shared content, and each lesson folder's content files (not its code) under Lessons/.
+        var app = Path.Combine(Repo.Root, "src", "Lumikin.App");
+        IEnumerable<string> Files(string root, string pattern = "*") =>
+            Directory.GetFiles(root, pattern, SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f));
+        var expected = Files(Path.Combine(app, "Content"))
+            .Concat(Files(Path.Combine(app, "Lessons"), "*.yaml").Select(f => Path.Combine("Lessons", f)));
+        Assert.Equal(expected.Order(StringComparer.Ordinal), Files(Path.Combine(Program, "Content")).Order(StringComparer.Ordinal));
 
         // The window library for 64-bit x86 Linux: ELF, 64-bit, machine 0x3E.
         var raylib = File.ReadAllBytes(Path.Combine(Program, "libraylib.so"));

@@ -24,7 +24,7 @@ public sealed class MonkeyTests : IDisposable
 
     static void AssertCovered(MonkeyReport report, int visitsEach)
     {
-        var rare = SceneNames.All.Where(s => report.Visits.GetValueOrDefault(s) < visitsEach).ToList();
+        var rare = TestContent.Scenes.Where(s => report.Visits.GetValueOrDefault(s) < visitsEach).ToList();
         Assert.True(rare.Count == 0, $"scenes reached fewer than {visitsEach} times: {string.Join(", ", rare.Select(s => $"'{s}' {report.Visits.GetValueOrDefault(s)}"))}");
         foreach (var rule in RulesOfTheAppsScreens)
             Assert.True(report.Checks.GetValueOrDefault(rule) > 0, $"the rule '{rule}' was never checked");
@@ -55,7 +55,7 @@ public sealed class MonkeyTests : IDisposable
         var all = Task.WhenAll(runs);
         if (await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(100))) != all)
             Assert.Fail("a step never returned: the app hung\n" + string.Join("\n", monkeys.Where((m, i) => !runs[i].IsCompleted).Select(m => m.LastSteps())));
-        foreach (var r in reports.Where(r => r != null)) output.WriteLine(r.Summary(SceneNames.All));
+        foreach (var r in reports.Where(r => r != null)) output.WriteLine(r.Summary(TestContent.Scenes));
         Assert.True(failures.All(f => f == null), string.Join("\n", failures.Where(f => f != null)));
         foreach (var r in reports) AssertCovered(r, visitsEach: 3);
         // The exercise was played to where every token lay on a slot of its own, at least once.
@@ -72,7 +72,7 @@ public sealed class MonkeyTests : IDisposable
         var events = long.Parse(Environment.GetEnvironmentVariable(LongMonkeyFactAttribute.EventsVariable)!);
         var seed = int.TryParse(Environment.GetEnvironmentVariable("LUMIKIN_MONKEY_SEED"), out var s) ? s : 1;
         var report = new Monkey(new MonkeyOptions { Seed = seed, Events = events, DataDir = data.Path }).Run();
-        var text = report.Summary(SceneNames.All) + "visits per scene:\n" + report.VisitTable(SceneNames.All);
+        var text = report.Summary(TestContent.Scenes) + "visits per scene:\n" + report.VisitTable(TestContent.Scenes);
         output.WriteLine(text);
         if (Environment.GetEnvironmentVariable("LUMIKIN_MONKEY_REPORT") is { Length: > 0 } file) File.WriteAllText(file, text + "\n");
         AssertCovered(report, visitsEach: 10);
