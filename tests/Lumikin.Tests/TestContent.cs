@@ -82,6 +82,15 @@ public sealed class Fixture : IDisposable
         return this;
     }
 
+    /// <summary>A lesson folder's file: "lesson.yaml", a scene "NAME.yaml" or a template "templates/NAME.yaml".</summary>
+    public Fixture Lesson(string lesson, string file, string yaml)
+    {
+        var p = System.IO.Path.Combine(Root, LessonRegistry.FolderName, lesson, file);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(p));
+        System.IO.File.WriteAllText(p, yaml);
+        return this;
+    }
+
     /// <summary>
     /// Writes an asset file: the bytes given, or else a small sound file of the kind its name says
     /// (a picture, a clip), so that the content check's decoding accepts it.
