@@ -101,12 +101,16 @@ public sealed class LessonRegistry
         return Find(name)?.Node ?? throw at.Error($"no lesson '{name}' ({FolderName}/{name}/{MetadataFile})");
     }
 
-    /// <summary>The lesson folders of a content folder: their names, sorted.</summary>
+    /// <summary>
+    /// The lesson folders of a content folder: their names, sorted. A folder with no file in it is
+    /// none (a build leaves the folder of a lesson taken away behind, empty).
+    /// </summary>
     public static IReadOnlyList<string> FolderNames(string contentRoot)
     {
         var dir = Path.Combine(contentRoot ?? "", FolderName);
         if (!Directory.Exists(dir)) return Array.Empty<string>();
-        return Directory.GetDirectories(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        return Directory.GetDirectories(dir).Where(d => Directory.EnumerateFiles(d, "*", SearchOption.AllDirectories).Any())
+            .Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
     }
 
     /// <summary>The scene files of one lesson folder: scene name and path relative to the content folder.</summary>

@@ -113,9 +113,11 @@ public class LessonFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_without_its_metadata_or_with_two_scenes_and_no_scene_named_is_a_fault()
+    public void A_folder_without_its_metadata_or_with_two_scenes_and_no_scene_named_is_a_fault_and_an_empty_one_is_none()
     {
         TwoLessons().Lesson("Pets", "Pets Garden.yaml", "objects:\n  - {name: Paper}\n").Lesson("Empty", "Empty Room.yaml", "objects:\n  - {name: Paper}\n");
+        // A folder with nothing in it is no lesson.
+        Directory.CreateDirectory(Path.Combine(fx.Root, "Lessons", "Gone", "templates"));
         Assert.Equal(new[]
         {
             "Lessons/Empty/lesson.yaml:0: a lesson folder needs its lesson.yaml: title, hub, card, instruction, teaches, at_home",
@@ -184,5 +186,30 @@ public class LessonFolderTests : IDisposable
     {
         TwoLessons().Scene("Hub", $"objects:\n  - {{name: Page, {key}}}\n");
         Assert.Equal(new[] { problem }, fx.Check("Home"));
+    }
+
+    [Fact]
+    public void The_app_s_card_grid_makes_a_card_that_calls_its_hub_s_handler_or_else_opens_its_lesson_s_scene()
+    {
+        TwoLessons().Lesson("Farm", "lesson.yaml", Pets.Replace("Pets at Home", "Farm").Replace(", click: pets_select", ""));
+        var real = TestContent.AppContentRoot;
+        foreach (var t in new[] { "card_grid", "picture_button" })
+            fx.Template(t, File.ReadAllText(Path.Combine(real, "templates", t + ".yaml")));
+        fx.Asset("palette.yaml", File.ReadAllBytes(Path.Combine(real, "palette.yaml")));
+        fx.Scene("Hub", """
+            objects:
+              - {name: Menu, controllers: {probe: {label: hub}}}
+              - use: card_grid
+                params: {menu: probe, hub: animals, lessons: [Pets, Farm]}
+            """);
+        fx.Lesson("Pets", "lesson.yaml", Pets.Replace("pets_select", "numbered_select, arg: 7"));
+        Assert.Empty(fx.Check("Home", "Hub"));
+        var host = fx.Host("Hub");
+        lock (probe.Journal) probe.Journal.Clear();
+        host.Press("Cards/Pets at Home");
+        Assert.Equal("hub:numbered:7", probe.Journal.Last());
+        host.Press("Cards/Farm");
+        host.Step();
+        Assert.Equal("Farm Yard", host.Scene);
     }
 }
