@@ -482,6 +482,9 @@ public sealed class Monkey
     }
 
     /// <summary>The seed and the last steps sent; safe to ask from another thread, while the run is stuck in a step.</summary>
+    /// <summary>The step the run is at, read from another thread to tell a slow run from a hung one.</summary>
+    public long Step => Interlocked.Read(ref step);
+
     public string LastSteps()
     {
         var b = new StringBuilder($"last steps of seed {options.Seed}:\n");
