@@ -21,5 +21,8 @@ public static class LumikinApp
     public static IReadOnlyList<string> Fonts { get; } = new[] { RegularFont, BoldFont };
 
     /// <summary>Every scene the app's code can load; each must have a file.</summary>
-    public static IReadOnlyList<string> RequiredScenes => SceneNames.All;
+    public static IReadOnlyList<string> RequiredScenes => SceneNames.Loaded;
+
+    /// <summary>The hubs a lesson may belong to (the "hub" of its lesson.yaml).</summary>
+    public static IReadOnlyList<string> Hubs => Shell.Hubs.All;
 }

@@ -53,15 +53,17 @@ public static class Program
 
     static int Check(CommandLine cl)
     {
-        var problems = ContentCheck.Run(new EngineOptions
+        var options = new EngineOptions
         {
             ContentRoot = cl.ContentRoot,
             ControllerAssemblies = DesktopApp.ControllerAssemblies.ToList(),
-        }, LumikinApp.RequiredScenes, LumikinApp.Fonts);
+        };
+        var problems = ContentCheck.Run(options, LumikinApp.RequiredScenes, LumikinApp.Fonts, LumikinApp.Hubs);
         foreach (var p in problems) Console.Error.WriteLine(p);
         if (problems.Count == 0)
         {
-            Console.Out.WriteLine($"content is sound: {Directory.GetFiles(Path.Combine(cl.ContentRoot, "scenes"), "*.yaml").Length} scenes checked in {cl.ContentRoot}");
+            var scenes = new Engine(options).Scenes;
+            Console.Out.WriteLine($"content is sound: {scenes.Names.Count} scenes of {scenes.Lessons.All.Count} lessons checked in {cl.ContentRoot}");
             return ExitCode.Ok;
         }
         Console.Error.WriteLine($"{problems.Count} content problem(s)");

@@ -1,4 +1,5 @@
 using Lumikin.App.Shell;
+using Lumikin.Platform;
 using Lumikin.Desktop.Tests.Support;
 
 namespace Lumikin.Desktop.Tests;
@@ -29,8 +30,12 @@ public sealed class OrderingDragTests : IDisposable
             Directory.CreateDirectory(Path.Combine(root, Path.GetRelativePath(AppRun.ContentRoot, d)));
         foreach (var f in Directory.GetFiles(AppRun.ContentRoot, "*", SearchOption.AllDirectories))
             File.Copy(f, Path.Combine(root, Path.GetRelativePath(AppRun.ContentRoot, f)));
-        var scene = File.ReadAllLines(Path.Combine(AppRun.ContentRoot, "scenes", SceneNames.AscendingOrderExp + ".yaml"))
-            .Where(line => !line.StartsWith("scene:", StringComparison.Ordinal));
+        // The exercise's scene from its lesson folder, as Home: the lesson's own template is then
+        // named with its lesson, from outside the folder.
+        var file = new Engine(new EngineOptions { ContentRoot = AppRun.ContentRoot }).Scenes.FileOf(SceneNames.AscendingOrderExp);
+        var scene = File.ReadAllLines(Path.Combine(AppRun.ContentRoot, file))
+            .Where(line => !line.StartsWith("scene:", StringComparison.Ordinal))
+            .Select(line => line.Replace("use: ordering_exercise", "use: Ordering/ordering_exercise", StringComparison.Ordinal));
         File.WriteAllLines(Path.Combine(root, "scenes", SceneNames.Home + ".yaml"), scene);
         return root;
     }

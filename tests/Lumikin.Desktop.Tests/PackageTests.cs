@@ -96,11 +96,16 @@ public sealed class PackageTests : IDisposable
     [Fact]
     public void The_program_carries_all_the_content_the_linux_raylib_only_and_code_compiled_ahead()
     {
-        var source = Path.Combine(Repo.Root, "src", "Lumikin.App", "Content");
-        string[] Files(string root) => Directory.GetFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).ToArray();
-        // The app's content, and the desktop's dialogs, which lie beside their controllers.
+        // The shared content, each lesson folder's content files (not its code) under Lessons/, and
+        // the desktop's dialogs, which lie beside their controllers.
+        var app = Path.Combine(Repo.Root, "src", "Lumikin.App");
+        IEnumerable<string> Files(string root, string pattern = "*") =>
+            Directory.GetFiles(root, pattern, SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f));
         var overlays = Directory.GetFiles(Path.Combine(Repo.Root, "src", "Lumikin.Desktop", "Services"), "*.yaml").Select(f => "overlays/" + Path.GetFileName(f));
-        Assert.Equal(Files(source).Concat(overlays).Order(StringComparer.Ordinal), Files(Path.Combine(Program, "Content")).Order(StringComparer.Ordinal));
+        var expected = Files(Path.Combine(app, "Content"))
+            .Concat(Files(Path.Combine(app, "Lessons"), "*.yaml").Select(f => Path.Combine("Lessons", f)))
+            .Concat(overlays);
+        Assert.Equal(expected.Order(StringComparer.Ordinal), Files(Path.Combine(Program, "Content")).Order(StringComparer.Ordinal));
 
         // The window library for 64-bit x86 Linux: ELF, 64-bit, machine 0x3E.
         var raylib = File.ReadAllBytes(Path.Combine(Program, "libraylib.so"));

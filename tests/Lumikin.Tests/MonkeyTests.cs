@@ -24,7 +24,7 @@ public sealed class MonkeyTests : IDisposable
 
     static void AssertCovered(MonkeyReport report, int visitsEach)
     {
-        var rare = SceneNames.All.Where(s => report.Visits.GetValueOrDefault(s) < visitsEach).ToList();
+        var rare = TestContent.Scenes.Where(s => report.Visits.GetValueOrDefault(s) < visitsEach).ToList();
         Assert.True(rare.Count == 0, $"scenes reached fewer than {visitsEach} times: {string.Join(", ", rare.Select(s => $"'{s}' {report.Visits.GetValueOrDefault(s)}"))}");
         foreach (var rule in RulesOfTheAppsScreens)
             Assert.True(report.Checks.GetValueOrDefault(rule) > 0, $"the rule '{rule}' was never checked");
@@ -32,7 +32,9 @@ public sealed class MonkeyTests : IDisposable
 
     /// <summary>
     /// The standing run: three children at once, each with a seed and a preference folder of its
-    /// own; a failure names its seed, step and the steps before it.
+    /// own, for ten thousand events each, so that what a run does, and the visits it must make,
+    /// follow from its seed alone however fast the machine is; a failure names its seed, step and
+    /// the steps before it.
     /// </summary>
     [Fact]
     public async Task Children_on_every_screen_break_no_rule()
@@ -44,18 +46,25 @@ public sealed class MonkeyTests : IDisposable
         {
             var dir = Path.Combine(data.Path, $"seed {seed}");
             Directory.CreateDirectory(dir);
-            return new Monkey(new MonkeyOptions { Seed = seed, Events = 10_000, TimeLimit = TimeSpan.FromSeconds(40), DataDir = dir });
+            return new Monkey(new MonkeyOptions { Seed = seed, Events = 10_000, DataDir = dir });
         }).ToArray();
         var runs = monkeys.Select((m, i) => Task.Factory.StartNew(() =>
         {
             try { reports[i] = m.Run(); }
             catch (MonkeyFailure e) { failures[i] = e.Message; }
         }, TaskCreationOptions.LongRunning)).ToArray();
-        // The run stops itself between steps at its time limit; a step that never returns is a hang.
+        // A slow machine only makes the runs take longer; a run that takes no step for a whole
+        // minute has hung.
         var all = Task.WhenAll(runs);
-        if (await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(100))) != all)
-            Assert.Fail("a step never returned: the app hung\n" + string.Join("\n", monkeys.Where((m, i) => !runs[i].IsCompleted).Select(m => m.LastSteps())));
-        foreach (var r in reports.Where(r => r != null)) output.WriteLine(r.Summary(SceneNames.All));
+        var steps = monkeys.Select(m => m.Step).ToArray();
+        while (await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(60))) != all)
+        {
+            var now = monkeys.Select(m => m.Step).ToArray();
+            var stuck = monkeys.Where((m, i) => !runs[i].IsCompleted && now[i] == steps[i]).ToList();
+            if (stuck.Count > 0) Assert.Fail("a step never returned in a minute: the app hung\n" + string.Join("\n", stuck.Select(m => m.LastSteps())));
+            steps = now;
+        }
+        foreach (var r in reports.Where(r => r != null)) output.WriteLine(r.Summary(TestContent.Scenes));
         Assert.True(failures.All(f => f == null), string.Join("\n", failures.Where(f => f != null)));
         foreach (var r in reports) AssertCovered(r, visitsEach: 3);
         // The exercise was played to where every token lay on a slot of its own, at least once.
@@ -72,7 +81,7 @@ public sealed class MonkeyTests : IDisposable
         var events = long.Parse(Environment.GetEnvironmentVariable(LongMonkeyFactAttribute.EventsVariable)!);
         var seed = int.TryParse(Environment.GetEnvironmentVariable("LUMIKIN_MONKEY_SEED"), out var s) ? s : 1;
         var report = new Monkey(new MonkeyOptions { Seed = seed, Events = events, DataDir = data.Path }).Run();
-        var text = report.Summary(SceneNames.All) + "visits per scene:\n" + report.VisitTable(SceneNames.All);
+        var text = report.Summary(TestContent.Scenes) + "visits per scene:\n" + report.VisitTable(TestContent.Scenes);
         output.WriteLine(text);
         if (Environment.GetEnvironmentVariable("LUMIKIN_MONKEY_REPORT") is { Length: > 0 } file) File.WriteAllText(file, text + "\n");
         AssertCovered(report, visitsEach: 10);

@@ -6,19 +6,36 @@ namespace Lumikin.Tests;
 /// <summary>Where the app's real content lives, and hosts that run it.</summary>
 public static class TestContent
 {
-    public static string AppContentRoot
+    /// <summary>
+    /// The app's content as the program reads it: the Content folder that the build puts beside
+    /// the tests, the shared content of src/Lumikin.App/Content with every lesson folder's files
+    /// under Lessons/.
+    /// </summary>
+    public static string AppContentRoot => LumikinApp.DefaultContentRoot;
+
+    /// <summary>The folder the sources are checked out in (it holds src/ and tools/).</summary>
+    public static string SourceRoot
     {
         get
         {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            for (; dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "src", "Lumikin.App", "Content");
-                if (Directory.Exists(candidate)) return candidate;
-            }
-            return LumikinApp.DefaultContentRoot;
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (Directory.Exists(Path.Combine(dir.FullName, "src", "Lumikin.App"))) return dir.FullName;
+            throw new DirectoryNotFoundException($"no src/Lumikin.App above {AppContext.BaseDirectory}");
         }
     }
+
+    static readonly Lazy<LessonRegistry> lessons = new(() => LessonRegistry.Read(AppContentRoot));
+    static readonly Lazy<IReadOnlyList<string>> scenes = new(() =>
+        new Lumikin.Platform.Engine(new EngineOptions { ContentRoot = AppContentRoot }).Scenes.Names.ToList());
+
+    /// <summary>The app's lessons, read from their folders once.</summary>
+    public static LessonRegistry Lessons => lessons.Value;
+
+    /// <summary>Every scene of the app, sorted: Home and the hubs, and every lesson folder's.</summary>
+    public static IReadOnlyList<string> Scenes => scenes.Value;
+
+    /// <summary>Every scene of the lessons of a hub ("evs"), by lesson and then by name.</summary>
+    public static IEnumerable<string> ScenesOfHub(string hub) => Lessons.OnHub(hub).SelectMany(l => l.Scenes);
 
     /// <summary>The app as it starts on a phone: Home loaded and its first frame run.</summary>
     public static HeadlessHost StartApp(string dataDir = null, bool isAndroid = true, int seed = 1, bool boot = true)
@@ -62,6 +79,15 @@ public sealed class Fixture : IDisposable
     {
         Directory.CreateDirectory(System.IO.Path.Combine(Root, "templates"));
         System.IO.File.WriteAllText(System.IO.Path.Combine(Root, "templates", name + ".yaml"), yaml);
+        return this;
+    }
+
+    /// <summary>A lesson folder's file: "lesson.yaml", a scene "NAME.yaml" or a template "templates/NAME.yaml".</summary>
+    public Fixture Lesson(string lesson, string file, string yaml)
+    {
+        var p = System.IO.Path.Combine(Root, LessonRegistry.FolderName, lesson, file);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(p));
+        System.IO.File.WriteAllText(p, yaml);
         return this;
     }
 

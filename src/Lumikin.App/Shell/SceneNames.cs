@@ -1,6 +1,9 @@
 namespace Lumikin.App.Shell;
 
-/// <summary>Every scene of the app by its exact name: case and spaces are part of the name.</summary>
+/// <summary>
+/// The scenes that the app's code loads, by their exact names: case and spaces are part of the
+/// name. A scene that only content opens (a new lesson's, from its hub card) needs no name here.
+/// </summary>
 public static class SceneNames
 {
     public const string Home = "Home";
@@ -72,36 +75,11 @@ public static class SceneNames
     public const string BaaBaaSong = "Baa_Baa_Song";
     public const string FiveLittleSong = "Five_Little_Song";
 
-    public static readonly IReadOnlyList<string> HubScenes = new[] { Home, EnglishLevel, EvsLevel, MathsLevel, RhymesLevel };
-
-    public static readonly IReadOnlyList<string> English = new[]
-    {
-        ActionWordsEmotions, ActionWords, Emotions, VowelsConstants, Vowels, Constants, EnglishRhymes,
-        CapitalLetters, SmallLetters, FamilyWords, FamilyWordsAb, FamilyWordsAd, FamilyWordsAt, FamilyWordsAg,
-        FamilyWordsAm, FamilyWordsAp, FamilyWordsAn, SightWords, SightWords1, SightWords2, SightWords3,
-        SightWords4, SightWords5, Stories, FlashCards,
-    };
-
-    public static readonly IReadOnlyList<string> Evs = new[]
-    {
-        OppositeWords, ColourNames, LivingThings, NonLivingThings, CommunityHelper, Transportation,
-        AnimalsHome, Seasons, Festivals, SenseOrgans,
-    };
-
-    public static readonly IReadOnlyList<string> Maths = new[]
-    {
-        Numbers1To10, Numbers11To20, Numbers51To100, NumberNames1To20, AscendingOrder, DescendingOrder,
-        MultiplicationTable, Shapes, AscendingOrderExp, DescendingOrderExp,
-    };
-
-    /// <summary>The rhyme scenes; element n-1 is opened by rhyme button n.</summary>
-    public static readonly IReadOnlyList<string> Rhymes = new[]
-    {
-        AbcSong, TwinkleTwinkleSong, PetACakeSong, RowRowSong, TeddyBearSong, JohnyJohnySong, BingoSong,
-        HeadSong, BaaBaaSong, FiveLittleSong,
-    };
-
-    /// <summary>All sixty scenes.</summary>
-    public static readonly IReadOnlyList<string> All =
-        HubScenes.Concat(English).Concat(Evs).Concat(Maths).Concat(Rhymes).ToArray();
+    /// <summary>
+    /// Every name above: the scenes the app's code loads by name. The lessons' scenes as a whole,
+    /// and which hub each belongs to, are read from the lesson folders (Engine.Scenes.Lessons).
+    /// </summary>
+    public static readonly IReadOnlyList<string> Loaded = typeof(SceneNames)
+        .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+        .Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()).ToArray();
 }

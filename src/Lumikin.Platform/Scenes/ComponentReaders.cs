@@ -117,11 +117,20 @@ internal static class ComponentReaders
             return;
         }
         v.ExpectMap("button");
-        v.OnlyKeys("button", "click", "arg", "target", "interactable", "sound", "say");
+        v.OnlyKeys("button", "click", "arg", "target", "interactable", "sound", "say", "load");
         if (v.Get("interactable") is { } i) button.Interactable = i.AsBool();
         if (v.Get("say") is { } say) button.Says = say.AsBool();
         if (v.Get("sound") is { IsNull: false } s) button.ClickSound = b.Clip(s);
         var click = v.Get("click");
+        if (v.Get("load") is { IsNull: false } load)
+        {
+            // A scene opened by the button itself, as a hub's handler would open it.
+            if (click is { IsNull: false }) throw load.Error("a button either calls a handler ('click') or opens a scene ('load'), not both");
+            var scene = load.AsString();
+            if (!b.Engine.Scenes.Exists(scene)) throw load.Error($"no scene named '{scene}' to load");
+            button.OnClick.AddListener(() => b.Engine.Scenes.Load(scene));
+            return;
+        }
         if (click == null || click.IsNull) return;
         var arg = v.Get("arg");
         int? argValue = arg == null || arg.IsNull ? null : arg.AsInt();

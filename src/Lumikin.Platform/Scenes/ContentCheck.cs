@@ -10,9 +10,10 @@ public static class ContentCheck
     /// <summary>
     /// Problems found, one line each; none means the content is sound.
     /// <paramref name="requiredScenes"/> are the scene names the app's code loads;
-    /// <paramref name="fonts"/> the typefaces it draws its texts with, relative to the content folder.
+    /// <paramref name="fonts"/> the typefaces it draws its texts with, relative to the content folder;
+    /// <paramref name="hubs"/>, when given, the hubs a lesson may belong to.
     /// </summary>
-    public static List<string> Run(EngineOptions options, IEnumerable<string> requiredScenes, IEnumerable<string> fonts = null)
+    public static List<string> Run(EngineOptions options, IEnumerable<string> requiredScenes, IEnumerable<string> fonts = null, IEnumerable<string> hubs = null)
     {
         var problems = new List<string>();
         if (options.ContentRoot == null || !Directory.Exists(options.ContentRoot))
@@ -24,10 +25,12 @@ public static class ContentCheck
         foreach (var scene in requiredScenes)
             if (!probe.Scenes.Exists(scene))
                 problems.Add($"scenes/{scene}.yaml: missing: the app loads scene '{scene}' but no file bears that name");
+        problems.AddRange(probe.Scenes.NameClashes);
+        problems.AddRange(Lessons(probe, options.ContentRoot, hubs));
         // Each asset once, under the first file that names it; a file that does not build names none.
         var named = new Dictionary<(string path, bool picture), string>();
         foreach (var scene in probe.Scenes.Names)
-            Build($"scenes/{SceneLoader.SceneFileName(scene)}", e => e.Scenes.BuildForCheck(scene));
+            Build(probe.Scenes.FileOf(scene), e => e.Scenes.BuildForCheck(scene));
         foreach (var overlay in probe.Scenes.OverlayNames)
             Build($"overlays/{SceneLoader.SceneFileName(overlay)}", e => e.Scenes.BuildOverlayForCheck(overlay));
         problems.AddRange(AssetProblems(options.ContentRoot, named));
@@ -88,6 +91,10 @@ public static class ContentCheck
     static (string file, int line) WhereNamed(string root, string file, string asset)
     {
         var candidates = new List<string> { file };
+        // A lesson's own templates come before the shared ones.
+        if (SceneLoader.LessonOfFile(file) is { } lesson && Directory.Exists(Path.Combine(root, LessonRegistry.FolderName, lesson, LessonRegistry.TemplatesFolder)))
+            candidates.AddRange(Directory.GetFiles(Path.Combine(root, LessonRegistry.FolderName, lesson, LessonRegistry.TemplatesFolder), "*.yaml").Order(StringComparer.Ordinal)
+                .Select(t => $"{LessonRegistry.FolderName}/{lesson}/{LessonRegistry.TemplatesFolder}/{Path.GetFileName(t)}"));
         var templates = Path.Combine(root, "templates");
         if (Directory.Exists(templates))
             candidates.AddRange(Directory.GetFiles(templates, "*.yaml").Order(StringComparer.Ordinal).Select(t => "templates/" + Path.GetFileName(t)));
@@ -108,6 +115,28 @@ public static class ContentCheck
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         return (file, 0);
+    }
+
+    /// <summary>
+    /// The lesson folders' faults: their metadata, a hub no page is for, and a template of a lesson
+    /// bearing the name of a shared one (which the lesson's files could then not reach).
+    /// </summary>
+    static IEnumerable<string> Lessons(Engine probe, string root, IEnumerable<string> hubs)
+    {
+        var registry = probe.Scenes.Lessons;
+        foreach (var p in registry.Problems) yield return p;
+        var known = hubs?.ToList();
+        foreach (var lesson in registry.All)
+            if (known != null && !known.Contains(lesson.Hub))
+                yield return $"{lesson.Folder}/{LessonRegistry.MetadataFile}:0: hub '{lesson.Hub}' is none of the app's: {string.Join(", ", known)}";
+        foreach (var name in LessonRegistry.FolderNames(root))
+        {
+            var own = Path.Combine(root, LessonRegistry.FolderName, name, LessonRegistry.TemplatesFolder);
+            if (!Directory.Exists(own)) continue;
+            foreach (var t in Directory.GetFiles(own, "*.yaml").Select(Path.GetFileName).Order(StringComparer.Ordinal))
+                if (File.Exists(Path.Combine(root, "templates", t)))
+                    yield return $"{LessonRegistry.FolderName}/{name}/{LessonRegistry.TemplatesFolder}/{t}:0: a shared template bears the same name, templates/{t}; give the lesson's own another name";
+        }
     }
 
     /// <summary>One line for any fault: a scene file's own names its line, anything else its file.</summary>

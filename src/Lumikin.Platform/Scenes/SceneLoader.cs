@@ -27,10 +27,13 @@ internal sealed class SceneLoader
 
     public static string SceneFileName(string scene) => scene + ".yaml";
 
-    /// <summary>Reads a scene file (or an overlay file, from overlays/) with every template expanded.</summary>
-    public Node ReadScene(string scene, string folder = "scenes")
+    /// <summary>
+    /// Reads a scene file (or an overlay file, from overlays/) with every template expanded: the
+    /// file given, or else the one named after the scene in <paramref name="folder"/>.
+    /// </summary>
+    public Node ReadScene(string scene, string folder = "scenes", string file = null)
     {
-        var rel = folder + "/" + SceneFileName(scene);
+        var rel = file ?? folder + "/" + SceneFileName(scene);
         return Guarded(rel, () =>
         {
             var root = NodeReader.Read(files.ReadText(rel), rel);
@@ -40,22 +43,61 @@ internal sealed class SceneLoader
             if (declared != null && declared.AsString() != scene)
                 throw declared.Error($"the file says scene '{declared.Value}' but is named for '{scene}'");
             var objects = root.Get("objects") ?? throw root.Error("a scene file needs 'objects'");
-            return new TemplateExpander(Template, DataList).ExpandObjects(objects);
+            return new TemplateExpander(Template, DataList, LessonNode).ExpandObjects(objects);
         });
     }
 
+    /// <summary>
+    /// A template by name, as the file at <paramref name="at"/> names it: "LESSON/NAME" is a lesson's
+    /// own (Lessons/LESSON/templates/NAME.yaml); a plain "NAME" is the lesson's own when the file
+    /// naming it lies in a lesson's folder and that lesson has one of the name, else the shared
+    /// templates/NAME.yaml.
+    /// </summary>
     Node Template(string name, Node at)
     {
-        if (templates.TryGetValue(name, out var t)) return t;
-        if (!FileNameText.IsMatch(name)) throw at.Error($"'{name}' is not a template name");
-        var rel = $"templates/{name}.yaml";
+        var rel = TemplateFile(name, at);
+        if (templates.TryGetValue(rel, out var t)) return t;
         if (files.Problem(rel) is { } problem) throw at.Error($"template {problem}");
         if (files.Locate(rel) == null) throw at.Error($"no template '{name}' ({rel})");
         t = NodeReader.Read(files.ReadText(rel), rel);
         t.ExpectMap("a template");
-        templates[name] = t;
+        templates[rel] = t;
         return t;
     }
+
+    string TemplateFile(string name, Node at)
+    {
+        var slash = name?.IndexOf('/') ?? -1;
+        if (slash >= 0)
+        {
+            string lesson = name[..slash], own = name[(slash + 1)..];
+            if (!FileNameText.IsMatch(lesson) || !FileNameText.IsMatch(own)) throw at.Error($"'{name}' is not a template name (NAME, or LESSON/NAME for a lesson's own)");
+            return LessonTemplate(lesson, own);
+        }
+        if (name == null || !FileNameText.IsMatch(name)) throw at.Error($"'{name}' is not a template name");
+        var from = LessonOfFile(at.File);
+        var key = from + "/" + name;
+        if (!templateFiles.TryGetValue(key, out var rel))
+            templateFiles[key] = rel = from != null && files.Locate(LessonTemplate(from, name)) != null ? LessonTemplate(from, name) : $"templates/{name}.yaml";
+        return rel;
+    }
+
+    /// <summary>Which file a plain template name used in a lesson (or outside any) comes to, looked up once per run.</summary>
+    readonly Dictionary<string, string> templateFiles = new(StringComparer.Ordinal);
+
+    static string LessonTemplate(string lesson, string name) =>
+        $"{LessonRegistry.FolderName}/{lesson}/{LessonRegistry.TemplatesFolder}/{name}.yaml";
+
+    /// <summary>The lesson whose folder holds the file ("Lessons/Stories/templates/story.yaml": Stories); null for any other file.</summary>
+    internal static string LessonOfFile(string file)
+    {
+        var prefix = LessonRegistry.FolderName + "/";
+        if (file == null || !file.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        var end = file.IndexOf('/', prefix.Length);
+        return end > prefix.Length ? file[prefix.Length..end] : null;
+    }
+
+    Node LessonNode(string name, Node at) => engine.Scenes.Lessons.NodeOf(name, at);
 
     /// <summary>The content's palette, read once, when first needed.</summary>
     public Palette Palette => palette ??= Guarded(Palette.FileName, () => Palette.Load(files));
@@ -67,9 +109,9 @@ internal sealed class SceneLoader
     }
 
     /// <summary>Builds the objects of a scene (or an overlay) in the engine; nothing is started.</summary>
-    public List<SceneObject> Build(string scene, Node objects, bool overlay = false)
+    public List<SceneObject> Build(string scene, Node objects, bool overlay = false, string file = null)
     {
-        var file = (overlay ? "overlays/" : "scenes/") + SceneFileName(scene);
+        file ??= (overlay ? "overlays/" : "scenes/") + SceneFileName(scene);
         var build = new SceneBuild(engine, files, Palette, scene, overlay);
         try
         {
@@ -97,6 +139,7 @@ internal sealed class SceneLoader
         var name = nameNode.AsString();
         if (string.IsNullOrEmpty(name)) throw nameNode.Error("an object's name cannot be empty");
         if (name.Contains('/')) throw nameNode.Error($"object name '{name}' cannot hold '/'");
+        if (name is "." or "..") throw nameNode.Error($"'{name}' cannot name an object: in a path it means the object itself or its parent");
         var o = engine.CreateObject(name, parent, b.Scene, b.Overlay && parent == null);
         if (parent == null) b.Roots.Add(o);   // at once, so that a fault further in still removes it
         o.Origin = n.Where;

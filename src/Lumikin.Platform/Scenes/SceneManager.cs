@@ -1,6 +1,9 @@
 namespace Lumikin.Platform;
 
-/// <summary>Scenes by exact name: one file each under the content's scenes/ folder.</summary>
+/// <summary>
+/// Scenes by exact name: one file each, under the content's scenes/ folder (Home and the hubs) or in
+/// a lesson's folder (Lessons/NAME/), named after the scene.
+/// </summary>
 public sealed class SceneManager
 {
     readonly Engine engine;
@@ -19,10 +22,15 @@ public sealed class SceneManager
     /// <summary>Every scene load that took effect, oldest first.</summary>
     public List<string> History { get; } = new();
 
-    HashSet<string> names;
+    Dictionary<string, string> files;
     IReadOnlyList<string> sortedNames;
+    List<string> clashes;
+    LessonRegistry lessons;
 
-    /// <summary>Every scene name that has a file, sorted; the folder is read once, when first asked.</summary>
+    /// <summary>The content's lessons, their metadata read once, when first asked.</summary>
+    public LessonRegistry Lessons => lessons ??= LessonRegistry.Read(engine.ContentRoot);
+
+    /// <summary>Every scene name that has a file, sorted; the folders are read once, when first asked.</summary>
     public IReadOnlyCollection<string> Names
     {
         get
@@ -35,19 +43,47 @@ public sealed class SceneManager
     /// <summary>A scene of exactly this name (case and spaces included) has a file.</summary>
     public bool Exists(string name)
     {
-        if (names == null) ReadNames();
-        return name != null && names.Contains(name);
+        if (files == null) ReadNames();
+        return name != null && files.ContainsKey(name);
+    }
+
+    /// <summary>The file of a scene, relative to the content folder ("Lessons/Seasons/L_E_Seasons.yaml"); null when none bears the name.</summary>
+    public string FileOf(string name)
+    {
+        if (files == null) ReadNames();
+        return name != null && files.TryGetValue(name, out var f) ? f : null;
+    }
+
+    /// <summary>Scene names that two files bear, one line each naming both; the first file found is the one used.</summary>
+    public IReadOnlyList<string> NameClashes
+    {
+        get
+        {
+            if (files == null) ReadNames();
+            return clashes;
+        }
     }
 
     void ReadNames()
     {
-        var found = new HashSet<string>(StringComparer.Ordinal);
-        var dir = Path.Combine(engine.ContentRoot ?? "", "scenes");
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        var twice = new List<string>();
+        void Add(string scene, string file)
+        {
+            if (found.TryGetValue(scene, out var first)) twice.Add($"{file}:0: scene '{scene}' has a file already, {first}; a scene name is one file");
+            else found[scene] = file;
+        }
+        var root = engine.ContentRoot ?? "";
+        var dir = Path.Combine(root, "scenes");
         if (Directory.Exists(dir))
-            foreach (var f in Directory.GetFiles(dir, "*.yaml"))
-                found.Add(Path.GetFileNameWithoutExtension(f));
-        sortedNames = found.Order(StringComparer.Ordinal).ToList().AsReadOnly();
-        names = found;
+            foreach (var f in Directory.GetFiles(dir, "*.yaml").Order(StringComparer.Ordinal))
+                Add(Path.GetFileNameWithoutExtension(f), "scenes/" + Path.GetFileName(f));
+        foreach (var lesson in LessonRegistry.FolderNames(root))
+            foreach (var (scene, file) in LessonRegistry.SceneFiles(root, lesson))
+                Add(scene, file);
+        sortedNames = found.Keys.Order(StringComparer.Ordinal).ToList().AsReadOnly();
+        clashes = twice;
+        files = found;
     }
 
     /// <summary>
@@ -91,7 +127,7 @@ public sealed class SceneManager
     /// <summary>Parses the scene file (once per run) with its templates expanded.</summary>
     internal Node Definition(string name)
     {
-        if (!parsed.TryGetValue(name, out var def)) parsed[name] = def = loader.ReadScene(name);
+        if (!parsed.TryGetValue(name, out var def)) parsed[name] = def = loader.ReadScene(name, file: FileOf(name));
         return def;
     }
 
@@ -115,7 +151,7 @@ public sealed class SceneManager
         var previous = Current;
         Current = name;
         List<SceneObject> roots;
-        try { roots = loader.Build(name, def); }
+        try { roots = loader.Build(name, def, file: FileOf(name)); }
         catch (Exception e)
         {
             engine.Log.Fault($"scene '{name}' cannot load: {e.Message}");
@@ -158,5 +194,5 @@ public sealed class SceneManager
     internal List<SceneObject> BuildOverlayForCheck(string name) => loader.Build(name, loader.ReadScene(name, "overlays"), overlay: true);
 
     /// <summary>Builds a scene's objects without starting anything, to find its faults.</summary>
-    internal List<SceneObject> BuildForCheck(string name) => loader.Build(name, Definition(name));
+    internal List<SceneObject> BuildForCheck(string name) => loader.Build(name, Definition(name), file: FileOf(name));
 }

@@ -9,7 +9,9 @@ namespace Lumikin.Platform;
 /// scope and unrolls every "each" entry of a list. Expansion then replaces each "use" of a template
 /// by the template's own object (or objects), substituted with its parameters, and drops objects
 /// whose "if" or "unless" says so. Templates see only their own parameters; text given beside a
-/// "use" was already substituted where it was written.
+/// "use" was already substituted where it was written. Last, object paths written from the object
+/// that holds them ("./Mark", "../Wheel") are made whole, and a controller's fields written as a
+/// list of maps are made one map.
 /// </summary>
 public sealed class TemplateExpander
 {
@@ -17,21 +19,26 @@ public sealed class TemplateExpander
 
     readonly Func<string, Node, Node> template;
     readonly Func<string, Node, Node> data;
+    readonly Func<string, Node, Node> lesson;
     int objects, nodes;
 
     /// <param name="template">The parsed template of a name ('use' node given for faults); faults if there is none.</param>
     /// <param name="data">The parsed list of a data file's name, for "each: {data: NAME}"; none when null.</param>
-    public TemplateExpander(Func<string, Node, Node> template, Func<string, Node, Node> data = null)
+    /// <param name="lesson">A lesson's metadata by its folder's name, for "each: {lessons: [...]}"; none when null.</param>
+    public TemplateExpander(Func<string, Node, Node> template, Func<string, Node, Node> data = null, Func<string, Node, Node> lesson = null)
     {
         this.template = template;
         this.data = data;
+        this.lesson = lesson;
     }
 
     /// <summary>A scene's list of objects, with everything worked out; the input is left as it was.</summary>
     public Node ExpandObjects(Node list)
     {
         if (list.Type != Node.Kind.List) throw list.Error("'objects' must be a list");
-        return Objects(Substitute(list, new Context(new Scope(null), null, null)), 0, 0);
+        var expanded = Objects(Substitute(list, new Context(new Scope(null), null, null)), 0, 0);
+        ObjectPaths.Resolve(expanded);
+        return expanded;
     }
 
     // ---------------- substitution ----------------
@@ -231,7 +238,39 @@ public sealed class TemplateExpander
             return list.Items;   // only read, as above: the list read once per run serves every use
         }
         if (v.Type == Node.Kind.Map && v.Has("from")) return Range(v);
-        throw v.Error($"'each' goes over a list, a range {{from: 1, to: 10}} or {{data: NAME}}, found {v.Describe()}");
+        if (v.Type == Node.Kind.Map && v.Has("lessons")) return Lessons(v);
+        throw v.Error($"'each' goes over a list, a range {{from: 1, to: 10}}, {{data: NAME}} or {{lessons: [NAME, ...]}}, found {v.Describe()}");
+    }
+
+    /// <summary>
+    /// "{lessons: [NAME, ...], hub: HUB, fit: N}": the metadata of each lesson named, in that order.
+    /// With 'hub', each must belong to that hub; with 'fit', there may be no more than N of them.
+    /// </summary>
+    List<Node> Lessons(Node source)
+    {
+        source.OnlyKeys("a list of lessons", "lessons", "hub", "fit");
+        if (lesson == null) throw source.Error("lessons cannot be read here");
+        var names = source.Get("lessons");
+        if (names.IsNull) return new List<Node>();
+        if (names.Type != Node.Kind.List) throw names.Error($"'lessons' lists lesson folders by name, found {names.Describe()}");
+        var hub = source.Get("hub") is { IsNull: false } h ? h.AsString() : null;
+        int? fit = source.Get("fit") is { IsNull: false } f ? f.AsInt() : null;
+        var items = new List<Node>(names.Items.Count);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var n in names.Items)
+        {
+            var name = n.AsString();
+            if (!seen.Add(name)) throw n.Error($"lesson '{name}' is on this page twice");
+            if (items.Count == fit)
+                throw n.Error($"lesson '{name}' is card {items.Count + 1} of this page, but only {fit} cards fit on it; put it on another page or hub");
+            var meta = lesson(name, n);
+            var its = meta.Get("hub")?.Value;
+            if (hub != null && its != hub)
+                throw n.Error($"lesson '{name}' belongs to hub '{its}' ({LessonRegistry.FolderName}/{name}/{LessonRegistry.MetadataFile}), not to this page's hub '{hub}'");
+            Spend(n, meta.Size());
+            items.Add(meta);
+        }
+        return items;
     }
 
     List<Node> Range(Node range)

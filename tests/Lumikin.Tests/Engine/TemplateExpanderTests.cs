@@ -297,4 +297,89 @@ public class TemplateExpanderTests
         // The same expander and scene again, as the next scene that uses the template would.
         Assert.Equal(once, Flow(expander.ExpandObjects(scene.Get("objects"))));
     }
+
+    /// <summary>A template that finds its own parts and its neighbours from where it stands, used twice in different places.</summary>
+    const string Shade = """
+        params:
+          wheel: ../../Wheel
+        name: Shade
+        toggle: {target: ., group: .., checkmark: ./Mark}
+        events: {down: c.d, target: .}
+        button: {click: c.e, target: ./Mark}
+        controllers:
+          probe:
+            target: ./Mark
+            targets: [., .., "${wheel}", ./Mark/../Mark]
+            listeners: [{call: c.f, target: ..}]
+            label: "a.b/c"
+        children:
+          - name: Mark
+        """;
+
+    [Fact]
+    public void Paths_written_from_their_object_are_made_whole_wherever_the_template_stands()
+    {
+        var expanded = Expand("""
+            objects:
+              - name: Panel
+                children:
+                  - name: Wheel
+                  - name: Shades
+                    children:
+                      - use: shade
+                        name: Pale
+              - name: Shades
+                children:
+                  - use: shade
+                    params: {wheel: ../../Panel}
+            """, "shade", Shade);
+        var pale = expanded.Items[0].Get("children").Items[1].Get("children").Items[0];
+        Assert.Equal("{target: Panel/Shades/Pale, group: Panel/Shades, checkmark: Panel/Shades/Pale/Mark}", Flow(pale.Get("toggle")));
+        Assert.Equal("{down: c.d, target: Panel/Shades/Pale}", Flow(pale.Get("events")));
+        Assert.Equal("{click: c.e, target: Panel/Shades/Pale/Mark}", Flow(pale.Get("button")));
+        Assert.Equal("{probe: {target: Panel/Shades/Pale/Mark, targets: [Panel/Shades/Pale, Panel/Shades, Panel/Wheel, Panel/Shades/Pale/Mark], " +
+            "listeners: [{call: c.f, target: Panel/Shades}], label: a.b/c}}", Flow(pale.Get("controllers")));
+        // A path given beside the use is taken from the object it ends up on; above a top object is
+        // the scene, so from Shades/Shade "../../Panel" is the object Panel.
+        var top = expanded.Items[1].Get("children").Items[0];
+        Assert.Equal("[Shades/Shade, Shades, Panel, Shades/Shade/Mark]", Flow(top.Get("controllers").Get("probe").Get("targets")));
+    }
+
+    [Theory]
+    [InlineData("- name: A\n  controllers: {probe: {target: ../..}}", "scenes/A.yaml:3", "path '../..' climbs above the scene from 'A'")]
+    [InlineData("- name: A\n  controllers: {probe: {target: ..}}", "scenes/A.yaml:3", "path '..' from 'A' is the scene itself, not an object")]
+    [InlineData("- name: A\n  button: {click: c.d, target: .//B}", "scenes/A.yaml:3", "path './/B' has an empty part")]
+    [InlineData("- name: A\n  controllers:\n    probe:\n      - {label: x}\n      - {label: y}", "scenes/A.yaml:6", "field 'label' of 'probe' is given twice")]
+    [InlineData("- name: A\n  controllers:\n    probe:\n      - {label: x}\n      - [y]", "scenes/A.yaml:6", "the fields of 'probe', written as a list, are maps of fields, found a list")]
+    public void A_path_or_a_list_of_fields_that_cannot_be_made_whole_is_a_fault_at_its_line(string objects, string where, string problem)
+    {
+        var e = Assert.Throws<SceneFileException>(() => Expand("objects:\n" + Indent(objects)));
+        Assert.Equal($"{where}: {problem}", e.Message);
+    }
+
+    [Fact]
+    public void A_controller_s_fields_written_as_a_list_of_maps_are_one_map_in_order_and_a_repetition_can_make_them()
+    {
+        var expanded = Expand("""
+            objects:
+              - use: book
+                params: {stories: [{id: lions, pages: 2}, {id: crow, pages: 1}]}
+            """, "book", """
+            params:
+              stories: []
+            name: Book
+            controllers:
+              probe:
+                - label: book
+                - each: "${stories}"
+                  as: story
+                  do:
+                    "${story.id}":
+                      - each: {from: 1, to: "${story.pages}"}
+                        do: "../Pages/${story.id} ${item}"
+                      - ./End
+            """);
+        Assert.Equal("{probe: {label: book, lions: [Pages/lions 1, Pages/lions 2, Book/End], crow: [Pages/crow 1, Book/End]}}",
+            Flow(expanded.Items[0].Get("controllers")));
+    }
 }

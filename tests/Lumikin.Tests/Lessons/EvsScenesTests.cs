@@ -8,9 +8,10 @@ using Lumikin.Tests.Shell;
 namespace Lumikin.Tests.Lessons;
 
 /// <summary>
-/// The ten EVS topic screens with their real content: each paged through its own buttons from its
-/// first panel to its last and back, checking on every page what the child sees and can press, and
-/// every card, title and swatch of every page pressed to hear its word.
+/// The EVS topic screens with their real content, one case per screen of the EVS lessons (read
+/// from their folders): each paged through its own buttons from its first panel to its last and
+/// back, checking on every page what the child sees and can press, and every card, title and
+/// swatch of every page heard saying its own word.
 /// </summary>
 public class EvsScenesTests : IDisposable
 {
@@ -19,32 +20,32 @@ public class EvsScenesTests : IDisposable
 
     public enum Design { Indexed, Chained, Jump }
 
-    /// <summary>Each screen's lesson controller, how it pages, and how many panels it can show (0: any number from 2 up).</summary>
-    static readonly Dictionary<string, (Type controller, Design design, int panels)> Screens = new()
+    /// <summary>The lesson controller each of the EVS screens carries, by the names the menus fix.</summary>
+    static readonly Dictionary<string, Type> Controllers = new()
     {
-        [SceneNames.OppositeWords] = (typeof(oppsite_words), Design.Indexed, 0),
-        [SceneNames.ColourNames] = (typeof(evs_colours), Design.Jump, 0),
-        [SceneNames.LivingThings] = (typeof(Living_Things), Design.Chained, 2),
-        [SceneNames.NonLivingThings] = (typeof(NonLiving_Things), Design.Chained, 2),
-        [SceneNames.CommunityHelper] = (typeof(Community_Helpers), Design.Chained, 2),
-        [SceneNames.Transportation] = (typeof(Transportation), Design.Chained, 3),
-        [SceneNames.AnimalsHome] = (typeof(Animal_Homes), Design.Indexed, 0),
-        [SceneNames.Seasons] = (typeof(Seasons), Design.Chained, 5),
-        [SceneNames.Festivals] = (typeof(Festivals), Design.Indexed, 0),
-        [SceneNames.SenseOrgans] = (typeof(senseorgans), Design.Chained, 5),
+        [SceneNames.OppositeWords] = typeof(oppsite_words),
+        [SceneNames.ColourNames] = typeof(evs_colours),
+        [SceneNames.LivingThings] = typeof(Living_Things),
+        [SceneNames.NonLivingThings] = typeof(NonLiving_Things),
+        [SceneNames.CommunityHelper] = typeof(Community_Helpers),
+        [SceneNames.Transportation] = typeof(Transportation),
+        [SceneNames.AnimalsHome] = typeof(Animal_Homes),
+        [SceneNames.Seasons] = typeof(Seasons),
+        [SceneNames.Festivals] = typeof(Festivals),
+        [SceneNames.SenseOrgans] = typeof(senseorgans),
     };
 
     public static TheoryData<string> Scenes()
     {
         var rows = new TheoryData<string>();
-        foreach (var s in SceneNames.Evs) rows.Add(s);
+        foreach (var s in TestContent.ScenesOfHub(Hubs.Evs)) rows.Add(s);
         return rows;
     }
 
     [Fact]
-    public void The_table_holds_every_evs_topic_screen()
+    public void Every_screen_the_table_names_is_a_screen_of_an_evs_lesson()
     {
-        Assert.Equal(SceneNames.Evs.OrderBy(s => s, StringComparer.Ordinal), Screens.Keys.OrderBy(s => s, StringComparer.Ordinal));
+        Assert.Empty(Controllers.Keys.Except(TestContent.ScenesOfHub(Hubs.Evs)));
     }
 
     [Theory]
@@ -107,48 +108,53 @@ public class EvsScenesTests : IDisposable
     static bool Vector2Near(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => System.Numerics.Vector2.Distance(a, b) < 0.5f;
 
     /// <summary>
-    /// Every button of every page that says a word: scene, the page it is on (the screen's own
-    /// buttons outside the pages, such as the colour swatches, count as page 0), and its path.
+    /// Every button of the screen that says a word, pressed twice: those of each page while it
+    /// shows, then the screen's own outside the pages, such as the colour swatches.
     /// </summary>
-    public static TheoryData<string, int, string> Cards()
-    {
-        var rows = new TheoryData<string, int, string>();
-        using var dir = new TempDir();
-        foreach (var scene in SceneNames.Evs)
-        {
-            var lesson = new Lesson(TestContent.StartApp(dir.Path), scene);
-            for (int p = 0; p < lesson.Panels.Length; p++)
-            {
-                if (p > 0) lesson.Forward(p - 1);
-                foreach (var b in lesson.SayingButtons())
-                    if (IsUnder(b, lesson.Panels[p]) || p == 0 && !lesson.Panels.Any(panel => IsUnder(b, panel)))
-                        rows.Add(scene, p, b.Path);
-            }
-        }
-        return rows;
-    }
-
     [Theory]
-    [MemberData(nameof(Cards))]
-    public void Every_card_says_its_own_word_on_its_own_player_restarting_it_at_every_touch(string scene, int page, string path)
+    [MemberData(nameof(Scenes))]
+    public void Every_card_says_its_own_word_on_its_own_player_restarting_it_at_every_touch(string scene)
     {
         var lesson = new Lesson(TestContent.StartApp(data.Path), scene);
-        for (int p = 1; p <= page; p++) lesson.Forward(p - 1);
-        var card = lesson.App.Obj(path);
+        int heard = 0;
+        for (int page = 0; page < lesson.Panels.Length; page++)
+        {
+            if (page > 0) lesson.Forward(page - 1);
+            foreach (var card in lesson.SayingButtons().Where(b => IsUnder(b, lesson.Panels[page])).ToList())
+            {
+                Says(lesson, card, page);
+                heard++;
+            }
+        }
+        foreach (var card in lesson.SayingButtons().Where(b => !lesson.Panels.Any(panel => IsUnder(b, panel))).ToList())
+        {
+            Says(lesson, card, page: -1);
+            heard++;
+        }
+        Assert.True(heard > 0, $"{scene}: no card says a word");
+    }
+
+    /// <summary>
+    /// What one card must do: play its own word on its own player, from the start at every touch,
+    /// and show the word its clip says. <paramref name="page"/> is the page it is on, -1 for none.
+    /// </summary>
+    static void Says(Lesson lesson, SceneObject card, int page)
+    {
+        var path = card.Path;
         var player = card.GetComponent<SoundPlayer>();
         Assert.True(player != null, $"{path} has no sound player of its own");
         var (clip, written, _) = WordOf(card);
-
+        int version = player.PlayVersion;
         for (int k = 1; k <= 2; k++)
         {
             lesson.App.Press(path);
-            Assert.Equal(k, player.PlayVersion); // played again from the start, never piled up
+            Assert.Equal(version + k, player.PlayVersion); // played again from the start, never piled up
             Assert.True(player.IsPlaying);
             var last = lesson.App.Engine.Audio.History[^1];
             Assert.Equal((path, clip, false), (last.objectPath, last.clip, last.oneShot));
         }
         // A card on a page leaves the page as it was (a swatch opens its colour's page instead).
-        if (lesson.Panels.Any(panel => IsUnder(card, panel))) lesson.Check(page, $"after pressing {path}");
+        if (page >= 0) lesson.Check(page, $"after pressing {path}");
 
         // The word written on the card is the word its clip says.
         if (written != null)
@@ -177,7 +183,7 @@ public class EvsScenesTests : IDisposable
     /// <summary>What each clip of audio/voice/words says, from the voice lists in tools/voice.</summary>
     static readonly Lazy<Dictionary<string, string>> Voice = new(() =>
     {
-        var lists = Path.GetFullPath(Path.Combine(TestContent.AppContentRoot, "..", "..", "..", "tools", "voice"));
+        var lists = Path.Combine(TestContent.SourceRoot, "tools", "voice");
         var said = new Dictionary<string, string>();
         foreach (var file in Directory.GetFiles(lists, "*.txt"))
         {
@@ -214,15 +220,32 @@ public class EvsScenesTests : IDisposable
             App = app;
             Scene = scene;
             Walk.Open(app, scene);
-            var (type, design, capacity) = Screens[scene];
-            Design = design;
-            Capacity = capacity;
-            var controllers = app.Engine.AllObjects().SelectMany(o => o.Components).OfType<Controller>().Where(type.IsInstanceOfType).ToList();
-            Assert.True(controllers.Count == 1, $"{scene} carries {controllers.Count} {type.Name} controllers");
+            // The screen's one lesson controller, of the class the menus name for it where they do.
+            var controllers = app.Engine.AllObjects().SelectMany(o => o.Components).OfType<Controller>()
+                .Where(c => c.GetType().Namespace == typeof(Seasons).Namespace).ToList();
+            Assert.True(controllers.Count == 1, $"{scene} carries {controllers.Count} lesson controllers: {string.Join(", ", controllers.Select(c => c.GetType().Name))}");
+            var type = controllers[0].GetType();
+            if (Controllers.TryGetValue(scene, out var expected)) Assert.Equal(expected, type);
+            (Design, Capacity) = DesignOf(type);
             Panels = PanelsOf(controllers[0]);
             // Every page the screen builds is one its controller pages through, in reading order.
             Assert.Equal(app.Obj("Pages").Children, Panels);
             Assert.Empty(app.Engine.Log.Faults);
+        }
+
+        /// <summary>
+        /// How a pager class pages, and how many panels it can show (0: any number from 2 up): one
+        /// holding its own forward and backward buttons pages an array of panels beside them; one
+        /// that jumps to a panel by its number holds an array too; any other is a chain of named
+        /// panels, one more than its forward handlers.
+        /// </summary>
+        static (Design, int) DesignOf(Type type)
+        {
+            const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public;
+            if (type.GetField("next_btn", Members) != null) return (Design.Indexed, 0);
+            if (type.GetMethod("menu_select", Members) != null) return (Design.Jump, 0);
+            var forward = type.GetMethods(Members).Count(m => m.Name.StartsWith("right") && m.Name.EndsWith("_btn_select"));
+            return (Design.Chained, forward + 1);
         }
 
         /// <summary>The panel array, or the separately named panel fields that are set, panel_1 first.</summary>

@@ -15,7 +15,7 @@ public class StoriesWalkTests : IDisposable
     /// <summary>The lines of a text list of tools/voice: name to text.</summary>
     public static Dictionary<string, string> VoiceLines(string list)
     {
-        var path = Path.Combine(TestContent.AppContentRoot, "..", "..", "..", "tools", "voice", list);
+        var path = Path.Combine(TestContent.SourceRoot, "tools", "voice", list);
         return File.ReadLines(path).Where(l => l.Contains('|') && !l.StartsWith('#'))
             .Select(l => l.Split('|', 2)).ToDictionary(p => p[0], p => p[1].Trim());
     }

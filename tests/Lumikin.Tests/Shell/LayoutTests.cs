@@ -11,7 +11,7 @@ public class LayoutTests
     public void Every_screen_in_every_page_it_can_show_has_pressable_buttons()
     {
         var problems = new List<string>();
-        foreach (var scene in SceneNames.All)
+        foreach (var scene in TestContent.Scenes)
         {
             var app = TestContent.StartApp();
             Walk.Open(app, scene);

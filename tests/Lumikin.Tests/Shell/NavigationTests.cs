@@ -168,7 +168,11 @@ public class NavigationTests : IDisposable
         Assert.Empty(app.Engine.Log.Faults);
     }
 
-    /// <summary>The back target of every hub and topic screen, and the hub value it records (null: a sub-menu screen records none).</summary>
+    /// <summary>
+    /// The back target of every hub and topic screen, and the hub value it records (null: a sub-menu
+    /// screen records none): every scene of a lesson folder goes back to its hub, unless it is one of
+    /// the inner screens below.
+    /// </summary>
     public static TheoryData<string, string, string> Frames()
     {
         var rows = new TheoryData<string, string, string>();
@@ -184,28 +188,25 @@ public class NavigationTests : IDisposable
             ["L_E_Vowels"] = "L_E_vowels_constants", ["L_E_Constants"] = "L_E_vowels_constants",
             ["L_E_Ascending_Order_exp"] = "L_E_Ascending_Order", ["L_E_Descending_Order_exp"] = "L_E_Descending_Order",
         };
-        foreach (var s in SceneNames.English)
-            back.TryAdd(s, s.StartsWith("L_E_Family_Words_") ? "L_E_Family_Words"
-                : s.StartsWith("L_E_Sight_Words ") || s.StartsWith("L_E_sight Words ") ? "L_E_Sight_Words" : "English_Level");
-        foreach (var s in SceneNames.Evs) back.TryAdd(s, "EVS_Level");
-        foreach (var s in SceneNames.Maths) back.TryAdd(s, "Maths_Level");
-        foreach (var s in SceneNames.Rhymes) back.TryAdd(s, "Rhymes_Level");
-        foreach (var (hub, value) in new[] { ("English_Level", "English"), ("EVS_Level", "EVS"), ("Maths_Level", "Maths"), ("Rhymes_Level", "Rhymes") })
-            rows.Add(hub, hub, value);
-        foreach (var (s, target) in back)
-        {
-            string value = subMenus.Contains(s) ? null
-                : SceneNames.English.Contains(s) ? "English" : SceneNames.Evs.Contains(s) ? "EVS" : SceneNames.Maths.Contains(s) ? "Maths" : "Rhymes";
-            rows.Add(s, target, value);
-        }
+        foreach (var hub in new[] { Hubs.English, Hubs.Evs, Hubs.Maths, Hubs.Rhymes })
+            rows.Add(Hubs.SceneOf(hub), Hubs.SceneOf(hub), Hubs.ValueOf(hub));
+        foreach (var lesson in TestContent.Lessons.All.Where(l => l.Hub != Hubs.Play))
+            foreach (var s in lesson.Scenes)
+            {
+                string target = back.GetValueOrDefault(s)
+                    ?? (s.StartsWith("L_E_Family_Words_") ? "L_E_Family_Words"
+                        : s.StartsWith("L_E_Sight_Words ") || s.StartsWith("L_E_sight Words ") ? "L_E_Sight_Words"
+                        : Hubs.SceneOf(lesson.Hub));
+                rows.Add(s, target, subMenus.Contains(s) ? null : Hubs.ValueOf(lesson.Hub));
+            }
         return rows;
     }
 
     [Fact]
-    public void The_frame_table_covers_all_fifty_nine_screens_below_home()
+    public void The_frame_table_covers_every_screen_below_home()
     {
         var covered = Frames().Select(r => (string)r[0]).ToHashSet();
-        Assert.Equal(SceneNames.All.Where(s => s != SceneNames.Home).OrderBy(s => s, StringComparer.Ordinal),
+        Assert.Equal(TestContent.Scenes.Where(s => s != SceneNames.Home).OrderBy(s => s, StringComparer.Ordinal),
             covered.OrderBy(s => s, StringComparer.Ordinal));
     }
 
@@ -245,7 +246,7 @@ public class NavigationTests : IDisposable
     public static TheoryData<string> TopicScreens()
     {
         var data = new TheoryData<string>();
-        foreach (var scene in SceneNames.English.Concat(SceneNames.Evs).Concat(SceneNames.Maths).Concat(SceneNames.Rhymes))
+        foreach (var scene in new[] { Hubs.English, Hubs.Evs, Hubs.Maths, Hubs.Rhymes }.SelectMany(TestContent.ScenesOfHub))
             if (!ChoiceScreens.Contains(scene)) data.Add(scene);
         return data;
     }

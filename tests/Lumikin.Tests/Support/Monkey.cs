@@ -21,7 +21,7 @@ public sealed class MonkeyOptions
     /// <summary>The scene every launch starts at.</summary>
     public string FirstScene { get; init; } = LumikinApp.FirstScene;
     /// <summary>Scenes the monkey also opens directly, each through its hub as a child reaches it.</summary>
-    public IReadOnlyList<string> Scenes { get; init; } = SceneNames.All;
+    public IReadOnlyList<string> Scenes { get; init; } = TestContent.Scenes;
     /// <summary>The hub value each scene leaves in "current_scene"; null where the rule does not apply.</summary>
     public Func<string, string> HubOf { get; init; } = Monkey.AppHubOf;
     /// <summary>The scene that opens a scene's hub, for loading a scene directly as if through its menu; null for none.</summary>
@@ -107,13 +107,12 @@ public sealed class Monkey
 
     // ---------------- the app's scenes and hubs ----------------
 
+    /// <summary>The hub value of a hub's own scene, or of a scene of one of its lessons (from the lesson folders).</summary>
     public static string AppHubOf(string scene)
     {
-        if (scene == SceneNames.Home) return HubValues.Home;
-        if (scene == SceneNames.EnglishLevel || SceneNames.English.Contains(scene)) return HubValues.English;
-        if (scene == SceneNames.EvsLevel || SceneNames.Evs.Contains(scene)) return HubValues.EVS;
-        if (scene == SceneNames.MathsLevel || SceneNames.Maths.Contains(scene)) return HubValues.Maths;
-        if (scene == SceneNames.RhymesLevel || SceneNames.Rhymes.Contains(scene)) return HubValues.Rhymes;
+        foreach (var hub in Hubs.All)
+            if (scene == Hubs.SceneOf(hub)) return Hubs.ValueOf(hub);
+        if (TestContent.Lessons.OfScene(scene) is { } lesson && Hubs.ValueOf(lesson.Hub) is { } value) return value;
         return $"(no hub: '{scene}' is not a scene of the app)";
     }
 
@@ -483,6 +482,9 @@ public sealed class Monkey
     }
 
     /// <summary>The seed and the last steps sent; safe to ask from another thread, while the run is stuck in a step.</summary>
+    /// <summary>The step the run is at, read from another thread to tell a slow run from a hung one.</summary>
+    public long Step => Interlocked.Read(ref step);
+
     public string LastSteps()
     {
         var b = new StringBuilder($"last steps of seed {options.Seed}:\n");
