@@ -285,12 +285,13 @@ public class EvsScenesTests : IDisposable
             // The paging buttons that can be pressed: the previous one unless this is the first
             // panel, the next one unless it is the last. An indexed pager's two stand beside the
             // panels and it shows and hides them itself; every other pager's are the shown panel's own.
+            // The button that opens the "find it" game stands beside every page.
             string own = Design == Design.Indexed ? "" : Panels[i].Path + "/";
             var expected = new[] { i > 0 ? own + "Prev" : null, i < n - 1 ? own + "Next" : null }
                 .Where(p => p != null).OrderBy(p => p, StringComparer.Ordinal).ToList();
             var paging = App.Engine.AllObjects()
                 .Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() is { Says: false })
-                .Select(o => o.Path).Where(p => !p.StartsWith("Frame/Title Bar/") && !p.StartsWith("Swatches/"))
+                .Select(o => o.Path).Where(p => !p.StartsWith("Frame/Title Bar/") && !p.StartsWith("Swatches/") && p != "Find It/Start")
                 .OrderBy(p => p, StringComparer.Ordinal).ToList();
             Assert.True(expected.SequenceEqual(paging), $"{at}: paging buttons [{string.Join(", ", paging)}], expected [{string.Join(", ", expected)}]");
 
