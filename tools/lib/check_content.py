@@ -15,7 +15,7 @@ from concurrent.futures import ThreadPoolExecutor
 TOOLS = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 CONTENT = os.path.join(TOOLS, '..', 'src', 'Lumikin.App', 'Content')
 ICONS = ['home', 'back', 'sound_on', 'sound_off', 'share', 'rate', 'other_apps', 'close',
-         'yes', 'no', 'next', 'prev', 'play', 'pause', 'reload', 'info', 'find', 'count', 'letters']
+         'yes', 'no', 'next', 'prev', 'play', 'pause', 'reload', 'info', 'find', 'count', 'letters', 'arrow']
 DEMO_TICKS = [1, 3, 10, 15, 24, 27, 36, 39, 42, 45]   # seconds at which clips 1..10 start
 BUDGET_MB = 40
 faults = []

@@ -38,6 +38,9 @@ public static class SceneNames
     public const string SightWords5 = "L_E_sight Words 5";
     public const string Stories = "L_E_Stories";
     public const string FlashCards = "L_E_Flash_Cards";
+    public const string TraceLetters = "L_E_Trace_Letters";
+    public const string TraceCapitals = "L_E_Trace_Capitals";
+    public const string TraceSmall = "L_E_Trace_Small";
 
     // EVS hub
     public const string OppositeWords = "L_E_Oppsite Words";
@@ -62,6 +65,8 @@ public static class SceneNames
     public const string Shapes = "L_E_Shapes";
     public const string AscendingOrderExp = "L_E_Ascending_Order_exp";
     public const string DescendingOrderExp = "L_E_Descending_Order_exp";
+    public const string Counting1To10 = "L_E_Counting_1to10";
+    public const string Counting11To20 = "L_E_Counting_11to20";
 
     // Rhymes hub, in the order of the rhyme buttons 1 to 10
     public const string AbcSong = "Abc_Song";

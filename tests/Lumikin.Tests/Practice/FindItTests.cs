@@ -288,4 +288,57 @@ public class FindItTests : IDisposable
         Assert.All(game.marks, m => Assert.NotEqual(game.right_colour, m.GetComponent<Image>().Colour));
         Assert.Empty(app.Engine.Log.Faults);
     }
+
+    [Theory]
+    [InlineData(SceneNames.Numbers1To10, SceneNames.Counting1To10, 1)]
+    [InlineData(SceneNames.Numbers11To20, SceneNames.Counting11To20, 11)]
+    public void The_counting_game_opens_from_its_number_page_counts_the_pictures_shown_and_leads_back(string numbers, string counting, int first)
+    {
+        var app = TestContent.StartApp(data.Path);
+        Walk.Open(app, numbers);
+        app.Press("Count");
+        app.Step();
+        Assert.Equal(counting, app.Scene);
+        var game = app.Obj("Find It").GetComponent<find_it>();
+        // The screen is the game: it asks at once, with no button to open or close it.
+        Assert.False(app.Shown("Find It/Start"));
+        Assert.Null(app.Engine.FindByPath("Find It/Game/Close"));
+        Assert.Equal(Enumerable.Range(first, 10).Select(n => n.ToString()), game.deck.Children.Select(c => c.Name));
+        int wrongs = 0;
+        for (int q = 0; q < game.round_length; q++)
+        {
+            int n = int.Parse(game.Target.Name);
+            var shown = Assert.Single(game.prompts.Children, p => p.ActiveInHierarchy);
+            Assert.Equal(game.Target.Name, shown.Name);
+            var pictures = shown.FindChild("Things").Children;
+            Assert.Equal(n, pictures.Count);
+            var thing = pictures[0].GetComponent<Image>().Source;
+            Assert.All(pictures, p => Assert.Equal(thing, p.GetComponent<Image>().Source));
+            // "How many apples?" over apples, with three numbers to choose from.
+            var question = app.Engine.Audio.History[^1].clip;
+            Assert.Equal(game.Target.FindChild("Question").GetComponent<SoundPlayer>().Clip.Path, question);
+            var counted = Path.GetFileNameWithoutExtension(thing);
+            Assert.StartsWith("audio/voice/lines/how_many_" + counted[..^1], question);
+            Assert.Equal(3, game.Dealt.Count);
+            Assert.Empty(GameLayout(app, $"{counting} question {q + 1}"));
+            // A wrong number says itself, and the question comes again.
+            var wrong = game.Dealt.First(c => c != game.Target);
+            app.Press(wrong.Path);
+            Assert.Equal($"audio/voice/numbers/{wrong.Name}.ogg", app.Engine.Audio.History[^1].clip);
+            app.Advance(Wait);
+            Assert.Equal(question, app.Engine.Audio.History[^1].clip);
+            wrongs++;
+            app.Press(game.Target.Path);
+            app.Advance(Wait);
+        }
+        Assert.Equal(find_it.Phase.Finished, game.State);
+        Assert.Equal(0, game.FirstTries);
+        Assert.Contains(app.Engine.Audio.History.TakeLast(2), h => h.clip == "audio/voice/lines/counted_them_all.ogg");
+        Assert.False(game.prompts.Children.Any(p => p.ActiveInHierarchy));
+
+        app.Press(Walk.Back);
+        app.Step();
+        Assert.Equal(numbers, app.Scene);
+        Assert.Empty(app.Engine.Log.Faults);
+    }
 }

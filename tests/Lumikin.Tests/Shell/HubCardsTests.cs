@@ -12,8 +12,12 @@ public class HubCardsTests : IDisposable
     readonly TempDir data = new();
     public void Dispose() => data.Dispose();
 
-    /// <summary>Lessons reached from another lesson's screen rather than from a hub card.</summary>
-    static readonly string[] ReachedFromLessons = { "Ordering" };
+    /// <summary>
+    /// Lessons reached from another lesson's screen rather than from a hub card: the ordering
+    /// exercise (which the Play panel shows too), the counting games from the number pages and the
+    /// letters to trace from the pre-writing screen.
+    /// </summary>
+    static readonly string[] ReachedFromLessons = { "Ordering", "Counting", "LetterTracing" };
 
     public static TheoryData<string> LearningHubs => new() { Hubs.English, Hubs.Evs, Hubs.Maths, Hubs.Rhymes };
 
@@ -55,7 +59,7 @@ public class HubCardsTests : IDisposable
         app.Press("Home Panel/Practice");
         var play = TestContent.Lessons.OnHub(Hubs.Play).ToList();
         Assert.Equal(new[] { "Balloons", "Colours" }, play.Select(l => l.Name));
-        foreach (var lesson in play.Concat(ReachedFromLessons.Select(TestContent.Lessons.Find)))
+        foreach (var lesson in play.Append(TestContent.Lessons.Find("Ordering")))
         {
             var choice = app.Obj($"Practice Panel/Choices/{lesson.Card.Name}");
             Assert.Equal($"images/pics/{lesson.Card.Picture}.png", app.Obj($"{choice.Path}/Picture").GetComponent<Image>().Source);

@@ -100,6 +100,13 @@ public class NavigationTests : IDisposable
         { "my_sight_words.four_btn_select",                  "L_E_Sight_Words", "Page 1/Next > Page 2/Set 4",     "L_E_sight Words 4" },
         { "my_sight_words.five_btn_select",                  "L_E_Sight_Words", "Page 1/Next > Page 2/Set 5",     "L_E_sight Words 5" },
         { "my_sight_words.pr1_btn_select",                   "L_E_Sight_Words 1", Walk.Back,                      "L_E_Sight_Words" },
+
+        { "counting_back.numbers_1to10_btn_select",          "L_E_Counting_1to10", Walk.Back,                     "L_E_Numbers_1to10" },
+        { "counting_back.numbers_11to20_btn_select",         "L_E_Counting_11to20", Walk.Back,                    "L_E_Numbers_11to20" },
+        { "letter_tracing.back_btn_select",                  "L_E_Trace_Letters", Walk.Back,                      "L_E_Rhymes" },
+        { "letter_tracing.capitals_btn_select",              "L_E_Trace_Letters", "Choices/Capital Letters",      "L_E_Trace_Capitals" },
+        { "letter_tracing.small_btn_select",                 "L_E_Trace_Letters", "Choices/Small Letters",        "L_E_Trace_Small" },
+        { "letter_tracing.letters_btn_select",               "L_E_Trace_Capitals", Walk.Back,                     "L_E_Trace_Letters" },
     };
 
     [Theory]
@@ -127,6 +134,7 @@ public class NavigationTests : IDisposable
     {
         typeof(init), typeof(learning_english_level), typeof(learning_evs_level), typeof(learning_maths_level),
         typeof(learning_rhymes_lvel), typeof(l_e_level_1), typeof(my_family_words), typeof(my_sight_words),
+        typeof(Lumikin.App.Lessons.counting_back), typeof(Lumikin.App.Lessons.letter_tracing),
     };
 
     /// <summary>Handlers that only show, hide, play, store or open a link.</summary>
@@ -187,6 +195,8 @@ public class NavigationTests : IDisposable
         {
             ["L_E_Vowels"] = "L_E_vowels_constants", ["L_E_Constants"] = "L_E_vowels_constants",
             ["L_E_Ascending_Order_exp"] = "L_E_Ascending_Order", ["L_E_Descending_Order_exp"] = "L_E_Descending_Order",
+            ["L_E_Counting_1to10"] = "L_E_Numbers_1to10", ["L_E_Counting_11to20"] = "L_E_Numbers_11to20",
+            ["L_E_Trace_Letters"] = "L_E_Rhymes", ["L_E_Trace_Capitals"] = "L_E_Trace_Letters", ["L_E_Trace_Small"] = "L_E_Trace_Letters",
         };
         foreach (var hub in new[] { Hubs.English, Hubs.Evs, Hubs.Maths, Hubs.Rhymes })
             rows.Add(Hubs.SceneOf(hub), Hubs.SceneOf(hub), Hubs.ValueOf(hub));
