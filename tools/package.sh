@@ -112,7 +112,7 @@ metainfo() {
   local src="$work/packaging/$app_id.metainfo.xml"
   if grep -q "<release version=\"$version\"" "$src"; then cat "$src"; return; fi
   RELEASE="    <release version=\"$version\" date=\"$(date -u -d "@$released" +%Y-%m-%d)\"/>" \
-    awk '{ print } /<releases>/ { print ENVIRON["RELEASE"] }' "$src"
+    awk '{ print } !done && /^[[:space:]]*<releases>[[:space:]]*$/ { print ENVIRON["RELEASE"]; done = 1 }' "$src"
 }
 
 # The Debian package, from the Linux stage folder: the program in /usr/lib/lumikin (its content,

@@ -34,8 +34,15 @@ public sealed class MetainfoTests
         Assert.True(File.Exists(Path.Combine(package.Top, launchable.Value)));
         Assert.Contains("lumikin", component.Element("provides")!.Elements("binary").Select(b => b.Value));
 
-        // The newest release first: the version the program says it is.
+        // The newest release first: the version the program says it is, put in as one line
+        // where the releases begin, and nowhere else.
         var release = component.Element("releases")!.Elements("release").First();
+        var source = File.ReadAllLines(Path.Combine(Repo.Root, "packaging", LinuxPackage.AppId + ".metainfo.xml"));
+        var shipped = File.ReadAllLines(Metainfo);
+        var added = Assert.Single(shipped.Except(source));
+        Assert.Equal(source.Length + 1, shipped.Length);
+        Assert.Equal(release.ToString(), XElement.Parse(added).ToString());
+        Assert.Matches(@"^\s*<releases>\s*$", shipped[Array.IndexOf(shipped, added) - 1]);
         Assert.Equal(package.Version, (string)release.Attribute("version"));
         Assert.Matches(@"^\d{4}-\d{2}-\d{2}$", (string)release.Attribute("date"));
 
