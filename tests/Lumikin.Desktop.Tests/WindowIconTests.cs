@@ -39,7 +39,7 @@ public sealed class WindowIconTests : IDisposable
         // Docks put the running window under the menu entry whose StartupWMClass is the window's class.
         var wmClass = Regex.Match(Xprop(window, "WM_CLASS"), "^WM_CLASS = \"([^\"]*)\", \"([^\"]*)\"");
         Assert.True(wmClass.Success, Xprop(window, "WM_CLASS"));
-        var entry = File.ReadAllLines(Path.Combine(Repo.Root, "packaging", "lumikin.desktop"));
+        var entry = File.ReadAllLines(Path.Combine(Repo.Root, "packaging", "org.lumikin.Lumikin.desktop"));
         Assert.Contains("StartupWMClass=" + wmClass.Groups[2].Value, entry);
     }
 
