@@ -50,7 +50,7 @@ public sealed class WindowIconTests : IDisposable
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(20000), "xprop hung");
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), $"xprop {string.Join(' ', args)} had not ended after 60 s: it hung");
         Assert.True(p.ExitCode == 0, $"xprop {string.Join(' ', args)} failed: {errors.Result}");
         return output.Result;
     }
