@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Lumikin.Platform;
 
 namespace Lumikin.Desktop;
@@ -45,7 +44,7 @@ public static class DataFolder
         // On a file system that ignores case both names are one folder, and the file is already there.
         if (!File.Exists(from) || File.Exists(to)) return null;
         // The store's own temporary name: one left by a copy that was cut short is cleared at its next start.
-        var tmp = to + ".tmp-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
+        var tmp = WholeFile.TemporaryName(to);
         try
         {
             Directory.CreateDirectory(current);

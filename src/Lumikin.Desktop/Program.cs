@@ -9,6 +9,8 @@ public static class ExitCode
     public const int Ok = 0;
     /// <summary>The content is faulty or missing: --check found problems, --shoot-all could not show a scene, the Home screen could not be built, or there is no content folder beside the program.</summary>
     public const int Content = 1;
+    /// <summary>A picture asked for (--screenshot, --shoot-all) could not be written while the program ran.</summary>
+    public const int PictureNotSaved = 1;
     /// <summary>The command line asks for something that cannot be done.</summary>
     public const int BadCommandLine = 2;
     /// <summary>No X display to open the window on, or the display went away while the app ran.</summary>
@@ -66,7 +68,8 @@ public static class Program
             Console.Out.WriteLine($"content is sound: {scenes.Names.Count} scenes of {scenes.Lessons.All.Count} lessons checked in {cl.ContentRoot}");
             return ExitCode.Ok;
         }
-        Console.Error.WriteLine($"{problems.Count} content problem(s)");
+        // The verdict goes where a passing one does; the problems stay on the error stream.
+        Console.Out.WriteLine($"{problems.Count} content problem(s)");
         return ExitCode.Content;
     }
 }

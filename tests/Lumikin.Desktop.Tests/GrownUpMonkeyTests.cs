@@ -67,8 +67,14 @@ public sealed class GrownUpMonkeyTests : IDisposable
         host.Step();
         Assert.Null(host.OpenCheck());
 
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (OpenerCalls().Length == 0 && DateTime.UtcNow < until) Thread.Sleep(10);
+        // The opener is a program of its own: it writes its call down when it gets round to it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (OpenerCalls().Length == 0)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60),
+                $"the link opener wrote down no call 60 s after the answer; the desktop started it {os.Opened.Count} time(s)");
+            Thread.Sleep(10);
+        }
         Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=" + StoreLinks.ThisApp }, OpenerCalls());
         Assert.Single(os.Opened); // one start of the opener: no second call is on its way
     }

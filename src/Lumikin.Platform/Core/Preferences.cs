@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Lumikin.Platform;
@@ -246,47 +245,8 @@ public sealed class Preferences
         }
     }
 
-    const string TemporaryInfix = ".tmp-";
-
-    /// <summary>
-    /// Writes the new contents under a temporary name nobody can guess, created exclusively (an
-    /// entry already there, a planted link included, is never opened through), flushes it to the
-    /// disk and renames it over the store. The rename replaces the store's directory entry, so a link
-    /// standing at the store's own name is replaced, not followed.
-    /// </summary>
-    void WriteAndReplace(byte[] data)
-    {
-        var tmp = FilePath + TemporaryInfix + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
-        FileStream fs;
-        try { fs = CreateExclusive(tmp); }
-        catch (IOException)
-        {
-            // Something stands at that name already: remove the entry itself (never what it points to) and try once more.
-            File.Delete(tmp);
-            fs = CreateExclusive(tmp);
-        }
-        bool renamed = false;
-        try
-        {
-            using (fs)
-            {
-                fs.Write(data, 0, data.Length);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
-            renamed = true;
-        }
-        finally
-        {
-            if (!renamed) TryDelete(tmp);
-        }
-        // The rename is an entry of the folder: until the folder is flushed too, a power cut can
-        // bring back the store as it was before.
-        FolderSync.Flush(Directory);
-    }
-
-    static FileStream CreateExclusive(string path) =>
-        new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+    /// <summary>Writes the new contents to the disk and puts them in place in one step (<see cref="WholeFile"/>).</summary>
+    void WriteAndReplace(byte[] data) => WholeFile.Replace(FilePath, fs => fs.Write(data, 0, data.Length), durable: true);
 
     /// <summary>Temporary files of writes that a killed run never finished.</summary>
     void RemoveLeftoverTemporaries()
@@ -294,8 +254,8 @@ public sealed class Preferences
         try
         {
             if (!System.IO.Directory.Exists(Directory)) return;
-            foreach (var f in System.IO.Directory.EnumerateFiles(Directory, FileName + TemporaryInfix + "*"))
-                if (Path.GetFileName(f).Length == FileName.Length + TemporaryInfix.Length + 16) TryDelete(f);
+            foreach (var f in System.IO.Directory.EnumerateFiles(Directory, FileName + WholeFile.TemporaryInfix + "*"))
+                if (WholeFile.IsTemporaryOf(Path.GetFileName(f), FileName)) TryDelete(f);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
