@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Lumikin.Desktop.Tests.Support;
-using Raylib_cs;
+using static Lumikin.Desktop.Tests.Support.Heard;
 using Xunit.Abstractions;
 
 namespace Lumikin.Desktop.Tests;
@@ -92,88 +92,4 @@ public sealed class NumberNamesSoundTests : IDisposable
     /// <summary>Clicks a button as a finger does: pressed, held until a screenshot shows it pressed, released.</summary>
     static void ClickHeld(string window, string shot, AppRun app, SceneLayout layout, string button) =>
         X11.ClickHeld(window, shot, app, layout, button, Step);
-
-    static float[] Mono(float[] interleaved)
-    {
-        var mono = new float[interleaved.Length / AlsaCapture.Channels];
-        for (int i = 0; i < mono.Length; i++) mono[i] = (interleaved[2 * i] + interleaved[2 * i + 1]) / 2;
-        return mono;
-    }
-
-    /// <summary>A clip of the content as the device plays it: mono samples at the device's rate.</summary>
-    static unsafe float[] Clip(string relative)
-    {
-        var wave = Raylib.LoadWave(Path.Combine(AppRun.ContentRoot, relative));
-        Assert.True(wave.SampleCount > 0, $"{relative} could not be read");
-        try
-        {
-            Raylib.WaveFormat(ref wave, AlsaCapture.Rate, 32, 1);
-            return new ReadOnlySpan<float>(wave.Data, (int)wave.SampleCount).ToArray();
-        }
-        finally { Raylib.UnloadWave(wave); }
-    }
-
-    const int Down = 4; // compared at a quarter of the rate: speech lies well below 6 kHz
-
-    /// <summary>
-    /// Where between <paramref name="from"/> and <paramref name="to"/> the sound is most like
-    /// <paramref name="clip"/>: the normalised correlation (1 for the clip alone, whatever its
-    /// loudness) and the sample it starts at.
-    /// </summary>
-    static (double match, int at, int length) Find(float[] sound, int from, int to, float[] clip)
-    {
-        var x = Reduce(sound.AsSpan(from, Math.Max(0, to - from)));
-        var y = Reduce(clip);
-        if (x.Length < y.Length) return (0, from, clip.Length);
-        double yy = y.Sum(v => (double)v * v);
-        var energy = new double[x.Length + 1];
-        for (int i = 0; i < x.Length; i++) energy[i + 1] = energy[i] + (double)x[i] * x[i];
-        double best = 0;
-        int bestLag = 0;
-        for (int lag = 0; lag + y.Length <= x.Length; lag++)
-        {
-            double xy = 0;
-            for (int i = 0; i < y.Length; i++) xy += x[lag + i] * y[i];
-            double xx = energy[lag + y.Length] - energy[lag];
-            if (xx <= 0) continue;
-            double c = xy / Math.Sqrt(xx * yy);
-            if (c > best) { best = c; bestLag = lag; }
-        }
-        return (best, from + bestLag * Down, clip.Length);
-    }
-
-    /// <summary>
-    /// Where <paramref name="clip"/>, found at about <paramref name="near"/>, fits the sound to the
-    /// sample, and the loudness it was heard at (1: as recorded).
-    /// </summary>
-    static (int at, double gain) Fit(float[] sound, float[] clip, int near)
-    {
-        (int at, double gain, double xy) best = (near, 0, double.MinValue);
-        for (int at = Math.Max(0, near - 2 * Down); at <= near + 2 * Down; at++)
-        {
-            double xy = 0, yy = 0;
-            for (int i = 0; i < clip.Length && at + i < sound.Length; i++) { xy += sound[at + i] * clip[i]; yy += clip[i] * clip[i]; }
-            if (xy > best.xy) best = (at, yy > 0 ? xy / yy : 0, xy);
-        }
-        return (best.at, best.gain);
-    }
-
-    /// <summary>Takes the clip out of the sound where <see cref="Fit"/> finds it.</summary>
-    static void Remove(float[] sound, float[] clip, int near)
-    {
-        var (at, gain) = Fit(sound, clip, near);
-        for (int i = 0; i < clip.Length && at + i < sound.Length; i++) sound[at + i] -= (float)(gain * clip[i]);
-    }
-
-    static float[] Reduce(ReadOnlySpan<float> s)
-    {
-        var r = new float[s.Length / Down];
-        for (int i = 0; i < r.Length; i++)
-        {
-            float sum = 0;
-            for (int k = 0; k < Down; k++) sum += s[i * Down + k];
-            r[i] = sum / Down;
-        }
-        return r;
-    }
 }

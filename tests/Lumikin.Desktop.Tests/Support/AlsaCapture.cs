@@ -78,6 +78,29 @@ public sealed partial class AlsaCapture : IDisposable
         return MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, bytes.Length / 4 * 4)).ToArray();
     }
 
+    /// <summary>
+    /// Samples caught so far, both channels counted: read no faster than real time, this is how
+    /// much of the program's sound has been heard by now.
+    /// </summary>
+    public long Caught
+    {
+        get { lock (captured) return captured.Length / sizeof(float); }
+    }
+
+    /// <summary>What has been caught from sample <paramref name="from"/> on (both channels counted), channels interleaved.</summary>
+    public float[] From(long from)
+    {
+        byte[] bytes;
+        lock (captured)
+        {
+            long start = Math.Clamp(from, 0, captured.Length / sizeof(float)) * sizeof(float);
+            int length = (int)(captured.Length / sizeof(float) * sizeof(float) - start);
+            bytes = new byte[length];
+            Array.Copy(captured.GetBuffer(), start, bytes, 0, length);
+        }
+        return MemoryMarshal.Cast<byte, float>(bytes).ToArray();
+    }
+
     public static double Rms(ReadOnlySpan<float> samples)
     {
         double sum = 0;
