@@ -13,6 +13,7 @@ need festival festival
 need sox sox
 need oggenc vorbis-tools
 need python3 python3
+need convert imagemagick
 [ -d /usr/share/festival/voices/us/cmu_us_slt_arctic_hts ] || missing+=("the festival voice cmu_us_slt_arctic_hts (Debian package festvox-us-slt-hts)")
 [ -f /usr/share/fonts/truetype/andika/Andika-Regular.ttf ] || missing+=("the Andika font (Debian package fonts-sil-andika)")
 
@@ -26,12 +27,13 @@ fi
 if [ ${#missing[@]} -gt 0 ]; then
   echo "make_all: cannot run, missing:" >&2
   printf '  - %s\n' "${missing[@]}" >&2
-  echo "  apt-get install librsvg2-bin festival festvox-us-slt-hts sox vorbis-tools fonts-sil-andika" >&2
+  echo "  apt-get install librsvg2-bin festival festvox-us-slt-hts sox vorbis-tools fonts-sil-andika imagemagick" >&2
   exit 1
 fi
 
 "$here/make_fonts.sh"
 "$here/make_pictures.sh"
+python3 "$here/make_letters.py"
 "$here/make_voice.sh"
 python3 "$here/make_music.py"
 python3 "$here/lib/check_content.py"
