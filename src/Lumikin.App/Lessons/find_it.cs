@@ -124,9 +124,10 @@ public sealed class find_it : Controller
     /// <summary>Another round, once one is over.</summary>
     public void again_btn_select() => NewRound();
 
-    /// <summary>The question again, while it waits for its answer.</summary>
+    /// <summary>The question again, while it waits for its answer; once the round is over, its last line.</summary>
     public void repeat_btn_select()
     {
+        if (State == Phase.Finished) Say(finished);
         if (State != Phase.Asking) return;
         CancelInvoke(nameof(ask));
         ask();

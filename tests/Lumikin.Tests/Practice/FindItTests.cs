@@ -66,9 +66,9 @@ public class FindItTests : IDisposable
         { "the end of a round: five right, the last cheered with the round's end", new[]
             { "right => P Y", "wait => Q", "right => P Y", "wait => Q", "right => P Y", "wait => Q", "right => P Y", "wait => Q", "right => F Y", "wait => -" },
           4, 5, 5, true },
-        { "after the end taps change nothing, and another round starts afresh", new[]
+        { "after the end the cards are gone, the repeat button says the round's end again, and another round starts afresh", new[]
             { "right => P Y", "wait => Q", "right => P Y", "wait => Q", "right => P Y", "wait => Q", "right => P Y", "wait => Q",
-              "wrong => N", "wait => Q", "right => F Y", "repeat => -", "again => Q" },
+              "wrong => N", "wait => Q", "right => F Y", "repeat => F", "again => Q" },
           0, 0, 0, false },
     };
 
@@ -94,7 +94,7 @@ public class FindItTests : IDisposable
                 case "wrong": g.App.Press((tapped = g.WrongCard()).Path); break;
                 case "wrong 2": g.App.Press((tapped = g.WrongCard(1)).Path); break;
                 case "wait": g.App.Advance(Wait); break;
-                case "repeat": if (g.App.Shown("Find It/Game/Finish")) Assert.Equal(find_it.Phase.Finished, game.State); g.App.Press("Find It/Game/Repeat"); break;
+                case "repeat": g.App.Press("Find It/Game/Repeat"); break;
                 case "again": g.App.Press("Find It/Game/Finish/Again"); praised = 0; break;
                 default: throw new ArgumentException(action);
             }
