@@ -133,7 +133,7 @@ public sealed class letter_trace : Controller, IPointerDownHandler, IDragHandler
         arrow?.SetActive(any && strokes[k].Length > 1);
         if (!any) return;
         var s = strokes[k];
-        if (guide != null) Draw(guide, s, guide_spacing);
+        if (guide != null) Spaced(guide, s, guide_spacing);
         if (start_mark != null) start_mark.LocalPosition = new Vector3(s[0], 0);
         if (arrow != null && s.Length > 1)
         {
@@ -164,6 +164,20 @@ public sealed class letter_trace : Controller, IPointerDownHandler, IDragHandler
         if (path.Count == 0) return;
         dots.Points.Add(path[0]);
         for (int i = 1; i < path.Count; i++) dots.LineTo(path[i], spacing);
+    }
+
+    /// <summary>
+    /// Dots along a path evenly spaced over its whole length, so that a curve made of many short
+    /// pieces is dotted as evenly as a straight line; the last dot on the path's end.
+    /// </summary>
+    static void Spaced(Dots dots, IReadOnlyList<Vector2> path, float spacing)
+    {
+        if (path.Count == 0) return;
+        var points = path as Vector2[] ?? path.ToArray();
+        float length = PathLength(points);
+        int n = (int)MathF.Round(length / spacing);
+        for (int k = 0; k < n; k++) dots.Points.Add(Along(points, length * k / n).at);
+        dots.Points.Add(points[^1]);
     }
 
     /// <summary>A point of the finger's path, from screen pixels to canvas units from the pad's centre.</summary>
