@@ -52,7 +52,7 @@ public sealed unsafe class FontCache : IDisposable
     public FontCache(string fontsDir, Action<string> log, Func<double> clock = null)
     {
         this.log = log;
-        this.clock = clock ?? Raylib.GetTime;
+        this.clock = clock ?? TextureCache.Seconds;
         regular = new Typeface(Path.Combine(fontsDir, Path.GetFileName(AssetProbe.RegularFont)), log);
         bold = new Typeface(Path.Combine(fontsDir, Path.GetFileName(AssetProbe.BoldFont)), log);
         worker = new Thread(Work) { IsBackground = true, Name = "glyphs" };
