@@ -40,6 +40,9 @@ public class KeyValueStore
     /// disk may then lack what memory holds, so no write is skipped as unchanged.
     /// </summary>
     bool writeFailing;
+    /// <summary>Open batches (<see cref="Batch"/>), and whether a change waits for the last to end.</summary>
+    int batches;
+    bool changedInBatch;
 
     /// <summary>Keeps values in memory only.</summary>
     public KeyValueStore(Format format)
@@ -106,6 +109,30 @@ public class KeyValueStore
         ints.Remove(key);
         texts.Remove(key);
         Save(Serialise());
+    }
+
+    /// <summary>
+    /// Changes made until the returned object is disposed go to disk together, in one write: a kill
+    /// leaves all of them or none. Batches may nest; the outermost writes.
+    /// </summary>
+    public IDisposable Batch()
+    {
+        batches++;
+        return new BatchEnd(this);
+    }
+
+    sealed class BatchEnd(KeyValueStore store) : IDisposable
+    {
+        bool ended;
+
+        public void Dispose()
+        {
+            if (ended) return;
+            ended = true;
+            if (--store.batches > 0 || !store.changedInBatch) return;
+            store.changedInBatch = false;
+            store.Save(store.Serialise());
+        }
     }
 
     // ---------------- limits ----------------
@@ -288,6 +315,11 @@ public class KeyValueStore
 
     void Save(byte[] data)
     {
+        if (batches > 0)
+        {
+            changedInBatch = true;
+            return;
+        }
         if (file == null) return;
         try
         {
