@@ -139,8 +139,9 @@ public sealed class DataFile
         FolderSync.Flush(Directory);
     }
 
+    /// <summary>Made here and now, or not at all (an entry already there is never opened); others may read it.</summary>
     static FileStream CreateExclusive(string path) =>
-        new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        new(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
 
     // ---------------- keeping damaged files ----------------
 
