@@ -175,8 +175,11 @@ public sealed class DataFile
     string NewAsideName()
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = Path + AsideInfix + stamp;
-        for (int k = 1; NativeFiles.Kind(aside) != EntryKind.Missing; k++) aside = Path + AsideInfix + stamp + "-" + k;
+        // Numbered after the newest of the same second, so that the newest always sorts last.
+        int last = KeptAside().Select(p => AsideOrder(System.IO.Path.GetFileName(p))).Where(o => o?.stamp == stamp).Select(o => o.Value.k).DefaultIfEmpty(-1).Max();
+        string Named(int k) => k == 0 ? Path + AsideInfix + stamp : Path + AsideInfix + stamp + "-" + k.ToString(CultureInfo.InvariantCulture);
+        var aside = Named(last + 1);
+        for (int k = last + 2; NativeFiles.Kind(aside) != EntryKind.Missing; k++) aside = Named(k);
         return aside;
     }
 
