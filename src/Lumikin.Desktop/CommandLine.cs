@@ -71,6 +71,7 @@ public sealed class CommandLine
               a scene, the Home screen could not be built, or the content folder beside
               the program is missing
           2   a wrong command line
+          3   another copy of the app is running with the same data folder
           4   no X display to open the window on, or the display went away while running
           70  stopped by an internal fault
 
