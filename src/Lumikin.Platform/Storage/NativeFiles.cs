@@ -71,7 +71,8 @@ internal static class NativeFiles
     /// <exception cref="NotRegularFileException">a link, folder, FIFO, device or socket is there</exception>
     public static SafeFileHandle OpenRegularForReading(string path)
     {
-        // Looked at first, so that a FIFO is never opened: opening one waits for a writer.
+        // Looked at first, so that a FIFO is never opened: opening one waits for a writer. (Only
+        // someone who can write the folder could swap one in between the look and the open.)
         var kindHere = Kind(path);
         if (kindHere == EntryKind.Missing) throw new FileNotFoundException($"{path} is not there", path);
         if (kindHere != EntryKind.RegularFile) throw new NotRegularFileException(path, kindHere);
