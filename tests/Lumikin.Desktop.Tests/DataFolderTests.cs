@@ -127,7 +127,7 @@ public sealed class CarryOverTests : IDisposable
     [InlineData("a link to /etc/passwd", "a symbolic link")]
     [InlineData("a FIFO", "a named pipe (FIFO)")]
     [InlineData("a folder", "a folder")]
-    public void An_earlier_preferences_entry_that_is_not_a_regular_file_is_never_opened_nor_copied(string kind, string said)
+    public async Task An_earlier_preferences_entry_that_is_not_a_regular_file_is_never_opened_nor_copied(string kind, string said)
     {
         Directory.CreateDirectory(Earlier);
         var from = PrefsFile(Earlier);
@@ -136,9 +136,10 @@ public sealed class CarryOverTests : IDisposable
         else File.CreateSymbolicLink(from, "/etc/passwd");
 
         var carrying = Task.Run(() => DataFolder.CarryOver(Earlier, Current, out _));
-        Assert.True(carrying.Wait(TimeSpan.FromSeconds(60)), $"the carry-over did not end within a minute with {kind} in the earlier folder");
-        Assert.Contains($"is {said}, not a regular file", carrying.Result);
-        Assert.DoesNotContain('\n', carrying.Result);
+        Assert.True(await Task.WhenAny(carrying, Task.Delay(TimeSpan.FromSeconds(60))) == carrying, $"the carry-over did not end within a minute with {kind} in the earlier folder");
+        var line = await carrying;
+        Assert.Contains($"is {said}, not a regular file", line);
+        Assert.DoesNotContain('\n', line);
         Assert.False(File.Exists(PrefsFile(Current)));
     }
 

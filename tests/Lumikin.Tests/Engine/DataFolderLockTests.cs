@@ -51,7 +51,7 @@ public sealed class DataFolderLockTests : IDisposable
     [Theory]
     [InlineData("link")]
     [InlineData("fifo")]
-    public void Something_planted_at_the_locks_name_is_never_opened_and_its_target_is_left_alone(string kind)
+    public async Task Something_planted_at_the_locks_name_is_never_opened_and_its_target_is_left_alone(string kind)
     {
         Directory.CreateDirectory(Folder);
         var outside = dir.File("outside.txt");
@@ -60,8 +60,8 @@ public sealed class DataFolderLockTests : IDisposable
         else Process.Start("mkfifo", LockPath)!.WaitForExit();
 
         var taking = Task.Run(() => DataFolderLock.Take(Folder));
-        Assert.True(taking.Wait(TimeSpan.FromSeconds(60)), $"taking the folder with a {kind} at the lock's name did not end within a minute");
-        using var held = taking.Result;
+        Assert.True(await Task.WhenAny(taking, Task.Delay(TimeSpan.FromSeconds(60))) == taking, $"taking the folder with a {kind} at the lock's name did not end within a minute");
+        using var held = await taking;
         Assert.Equal(DataFolderLock.Outcome.Taken, held.Result);
         Assert.Equal("precious", File.ReadAllText(outside));
         Assert.Equal(EntryKind.RegularFile, new DataFile(Folder, DataFolderLock.FileName).Kind());

@@ -315,7 +315,7 @@ public class PreferencesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(NotRegularFiles))]
-    public void Anything_but_a_regular_file_at_the_stores_name_is_never_opened_nor_followed_but_moved_aside_in_one_line(string kind)
+    public async Task Anything_but_a_regular_file_at_the_stores_name_is_never_opened_nor_followed_but_moved_aside_in_one_line(string kind)
     {
         var outside = dir.File("outside.txt");
         var outsideText = kind == "link to a good store" ? "lumikin-preferences 1\ni\taudio\t1\ni\tval\t9\n" : "secret of someone else\n";
@@ -329,8 +329,8 @@ public class PreferencesTests : IDisposable
 
         // A FIFO opened for reading waits for a writer for good: the start must not.
         var start = Task.Run(() => new Preferences(folder, log.Add));
-        Assert.True(start.Wait(TimeSpan.FromSeconds(60)), $"the store did not start within a minute with {kind} at its name");
-        var prefs = start.Result;
+        Assert.True(await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(60))) == start, $"the store did not start within a minute with {kind} at its name");
+        var prefs = await start;
 
         var line = Assert.Single(log);
         Assert.Contains($"{Preferences.FileName} is {what}, not a regular file, and was not read", line);
