@@ -14,6 +14,12 @@ public interface IDiskFaults
 
     /// <summary>The stream a new file's bytes go through on their way to <paramref name="file"/>.</summary>
     Stream Writing(string path, Stream file);
+
+    /// <summary>
+    /// Whether writes are flushed to the disk itself. A kill, unlike a power cut, loses nothing the
+    /// system was handed, so a test of kills may leave the flushes out and spare the disk.
+    /// </summary>
+    bool FlushToDisk => true;
 }
 
 /// <summary>
@@ -123,7 +129,7 @@ public sealed class DataFile
                 through.Write(data);
                 through.Flush();
                 faults?.Before("flush", tmp);
-                fs.Flush(flushToDisk: true);
+                fs.Flush(flushToDisk: faults?.FlushToDisk ?? true);
             }
             faults?.Before("rename", target);
             File.Move(tmp, target, overwrite);
@@ -136,7 +142,7 @@ public sealed class DataFile
         // The rename is an entry of the folder: until the folder is flushed too, a power cut can
         // bring back the file as it was before.
         faults?.Before("sync", Directory);
-        FolderSync.Flush(Directory);
+        if (faults?.FlushToDisk ?? true) FolderSync.Flush(Directory);
     }
 
     /// <summary>Made here and now, or not at all (an entry already there is never opened); others may read it.</summary>

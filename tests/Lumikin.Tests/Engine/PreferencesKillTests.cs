@@ -13,7 +13,8 @@ namespace Lumikin.Tests.Engine;
 /// </summary>
 public sealed class PreferencesKillTests : IDisposable
 {
-    readonly TempDir dir = new();
+    /// <summary>In memory where the system has such a folder: what a kill leaves does not depend on the disk, and the other tests' writes are spared the traffic.</summary>
+    readonly TempDir dir = new(Directory.Exists("/dev/shm") ? "/dev/shm" : null);
     readonly ITestOutputHelper output;
     public PreferencesKillTests(ITestOutputHelper output) { this.output = output; }
     public void Dispose() => dir.Dispose();
@@ -41,6 +42,9 @@ public sealed class PreferencesKillTests : IDisposable
         }
 
         public Stream Writing(string path, Stream file) => new Cutting(this, file, Path.GetFileName(path));
+
+        /// <summary>What a kill leaves does not depend on the flushes to the disk.</summary>
+        public bool FlushToDisk => false;
 
         public void Stop(string where)
         {
