@@ -2,9 +2,6 @@ using System.Runtime.InteropServices;
 
 namespace Lumikin.Platform;
 
-/// <summary>What stands at a path: nothing, a regular file, a folder, a link, or something else.</summary>
-public enum EntryKind { Missing, File, Folder, Link, Pipe, Device, Socket }
-
 /// <summary>
 /// Looks at the entry at a path itself, never through a link standing there, and never opens it:
 /// a named pipe would block whoever opens it, and a device is no place for a file. On Linux and
@@ -19,29 +16,32 @@ public static class FileEntry
             return type switch
             {
                 -1 => EntryKind.Missing,
-                0x8000 => EntryKind.File,
-                0x4000 => EntryKind.Folder,
-                0xA000 => EntryKind.Link,
-                0x1000 => EntryKind.Pipe,
-                0x2000 or 0x6000 => EntryKind.Device,
-                _ => EntryKind.Socket,
+                0x8000 => EntryKind.RegularFile,
+                0x4000 => EntryKind.Directory,
+                0xA000 => EntryKind.SymbolicLink,
+                0x1000 => EntryKind.Fifo,
+                0x2000 => EntryKind.CharacterDevice,
+                0x6000 => EntryKind.BlockDevice,
+                0xC000 => EntryKind.Socket,
+                _ => EntryKind.Other,
             };
         var info = new FileInfo(path);
-        if (info.Attributes.HasFlag(FileAttributes.ReparsePoint) && info.LinkTarget != null) return EntryKind.Link;
-        if (Directory.Exists(path)) return EntryKind.Folder;
-        return info.Exists ? EntryKind.File : EntryKind.Missing;
+        if (info.Attributes.HasFlag(FileAttributes.ReparsePoint) && info.LinkTarget != null) return EntryKind.SymbolicLink;
+        if (Directory.Exists(path)) return EntryKind.Directory;
+        return info.Exists ? EntryKind.RegularFile : EntryKind.Missing;
     }
 
     /// <summary>The kind in a few words, as a message gives it: "a symbolic link", "a named pipe".</summary>
     public static string Describe(EntryKind kind) => kind switch
     {
         EntryKind.Missing => "nothing",
-        EntryKind.File => "a file",
-        EntryKind.Folder => "a folder",
-        EntryKind.Link => "a symbolic link",
-        EntryKind.Pipe => "a named pipe",
-        EntryKind.Device => "a device",
-        _ => "a socket",
+        EntryKind.RegularFile => "a file",
+        EntryKind.Directory => "a folder",
+        EntryKind.SymbolicLink => "a symbolic link",
+        EntryKind.Fifo => "a named pipe",
+        EntryKind.CharacterDevice or EntryKind.BlockDevice => "a device",
+        EntryKind.Socket => "a socket",
+        _ => "something other than a file",
     };
 
     static bool unavailable = !OperatingSystem.IsLinux() && !(OperatingSystem.IsMacOS() && RuntimeInformation.OSArchitecture == Architecture.Arm64);
