@@ -3,16 +3,13 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Lumikin.Platform;
 
-/// <summary>What stands at a path, looked at without following a link.</summary>
-public enum EntryKind { Missing, RegularFile, Directory, SymbolicLink, Fifo, CharacterDevice, BlockDevice, Socket, Other }
-
 /// <summary>
 /// The few file calls the stores need that .NET does not offer: what kind of entry a path names
-/// (without following a link), opening a file for reading that is never a link, a hard link, and an
-/// advisory lock. On Unix systems they go through the .NET runtime's own native shim
-/// (libSystem.Native), which has one interface on every Unix system it runs on; on Windows, or
-/// where the shim cannot be had, through .NET's own file calls, which cannot tell a FIFO or a
-/// device from a file (Windows keeps neither among files).
+/// (without following a link, through <see cref="FileEntry"/>), opening a file for reading that is
+/// never a link, a hard link, and an advisory lock. On Unix systems they go through the .NET
+/// runtime's own native shim (libSystem.Native), which has one interface on every Unix system it
+/// runs on; on Windows, or where the shim cannot be had, through .NET's own file calls, which
+/// cannot tell a FIFO or a device from a file (Windows keeps neither among files).
 /// </summary>
 internal static class NativeFiles
 {
@@ -22,43 +19,17 @@ internal static class NativeFiles
     // The shim's own constants, the same on every system.
     const int OpenReadOnly = 0x0000, OpenReadWrite = 0x0002, OpenCloseOnExec = 0x0010, OpenCreate = 0x0020, OpenNoFollow = 0x0200;
     const int LockExclusive = 2, LockNoWait = 4;
-    const int TypeMask = 0xF000;
-    /// <summary>The shim's file status: Flags, Mode, ...; only Mode (the second 32-bit field) is read. Room to spare.</summary>
-    const int StatusBytes = 256, ModeOffset = 4;
 
     static bool Available => !unavailable;
 
+    /// <summary>What stands at the path itself, a link not followed.</summary>
+    /// <exception cref="IOException">the path cannot be looked at (no permission, say)</exception>
     public static EntryKind Kind(string path)
     {
-        if (Available)
-        {
-            try
-            {
-                var status = new byte[StatusBytes];
-                if (SystemNative_LStat(path, status) == 0) return KindOf(BitConverter.ToInt32(status, ModeOffset));
-                int errno = Marshal.GetLastPInvokeError();
-                if (IsMissing(errno)) return EntryKind.Missing;
-                throw new IOException($"{path} cannot be looked at: {Marshal.GetPInvokeErrorMessage(errno)}");
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; }
-        }
-        var info = new FileInfo(path);
-        if (info.LinkTarget != null) return EntryKind.SymbolicLink;
-        if (Directory.Exists(path)) return EntryKind.Directory;
-        return info.Exists ? EntryKind.RegularFile : EntryKind.Missing;
+        if (!FileEntry.TryLook(path, followLinks: false, out var kind, out int errno)) return FileEntry.ByDotNet(path);
+        if (errno != 0) throw new IOException($"{path} cannot be looked at: {Marshal.GetPInvokeErrorMessage(errno)}");
+        return kind;
     }
-
-    static EntryKind KindOf(int mode) => (mode & TypeMask) switch
-    {
-        0x8000 => EntryKind.RegularFile,
-        0x4000 => EntryKind.Directory,
-        0xA000 => EntryKind.SymbolicLink,
-        0x1000 => EntryKind.Fifo,
-        0x2000 => EntryKind.CharacterDevice,
-        0x6000 => EntryKind.BlockDevice,
-        0xC000 => EntryKind.Socket,
-        _ => EntryKind.Other,
-    };
 
     /// <summary>ENOENT and ENOTDIR, whose numbers Linux and the BSDs share.</summary>
     static bool IsMissing(int errno) => errno is 2 or 20;
@@ -83,14 +54,13 @@ internal static class NativeFiles
                 // Should the entry be swapped for a link meanwhile, the open refuses it, and the
                 // check after it refuses anything else.
                 var handle = Open(path, OpenReadOnly | OpenNoFollow | OpenCloseOnExec, 0);
-                var status = new byte[StatusBytes];
-                if (SystemNative_FStat(handle, status) != 0)
+                // Where the status of an open file cannot be had, the look before the open stands.
+                if (!FileEntry.TryLook(handle, out var kind, out int errno)) kind = kindHere;
+                else if (errno != 0)
                 {
-                    int errno = Marshal.GetLastPInvokeError();
                     handle.Dispose();
                     throw new IOException($"{path} cannot be looked at: {Marshal.GetPInvokeErrorMessage(errno)}");
                 }
-                var kind = KindOf(BitConverter.ToInt32(status, ModeOffset));
                 if (kind != EntryKind.RegularFile)
                 {
                     handle.Dispose();
@@ -172,12 +142,6 @@ internal static class NativeFiles
             return null;
         }
     }
-
-    [DllImport(Shim, SetLastError = true)]
-    static extern int SystemNative_LStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] status);
-
-    [DllImport(Shim, SetLastError = true)]
-    static extern int SystemNative_FStat(SafeFileHandle fd, byte[] status);
 
     [DllImport(Shim, SetLastError = true)]
     static extern nint SystemNative_Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
