@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 
 namespace Lumikin.Platform;
 
@@ -27,14 +26,14 @@ public interface IDiskFaults
 /// name and no odd entry can cost what it holds:
 /// <list type="bullet">
 /// <item>it is read only when it is a regular file (never through a link, never a FIFO or a device, which are not even opened), and never more than its limit;</item>
-/// <item>it is replaced in one step: the new contents go to a temporary file nobody can guess, created exclusively, flushed to the disk and renamed over it, and the folder is flushed after the rename;</item>
+/// <item>it is replaced in one step (<see cref="WholeFile"/>): the new contents go to a temporary file nobody can guess, created exclusively, flushed to the disk and renamed over it, and the folder is flushed after the rename;</item>
 /// <item>a damaged file is kept beside it under a new name before anything replaces it; an entry that is not a regular file is moved aside, never followed.</item>
 /// </list>
 /// Temporary files of a write that a kill cut short are cleared by <see cref="RemoveLeftoverTemporaries"/>.
 /// </summary>
 public sealed class DataFile
 {
-    const string TemporaryInfix = ".tmp-", AsideInfix = ".damaged-";
+    const string AsideInfix = ".damaged-";
     /// <summary>Damaged files kept of one store; the oldest go beyond this.</summary>
     public const int MaxKeptAside = 10;
 
@@ -106,48 +105,13 @@ public sealed class DataFile
         }
     }
 
+    /// <summary>Through a temporary file named after this one, whatever the target, so that <see cref="RemoveLeftoverTemporaries"/> finds it.</summary>
     void WriteThroughTemporary(string target, ReadOnlySpan<byte> data, bool overwrite)
     {
         System.IO.Directory.CreateDirectory(Directory);
-        var tmp = Path + TemporaryInfix + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
-        faults?.Before("create", tmp);
-        FileStream fs;
-        try { fs = CreateExclusive(tmp); }
-        catch (IOException) when (NativeFiles.Kind(tmp) != EntryKind.Missing)
-        {
-            // Something stands at that name already: remove the entry itself (never what it points to) and try once more.
-            faults?.Before("delete", tmp);
-            File.Delete(tmp);
-            fs = CreateExclusive(tmp);
-        }
-        bool renamed = false;
-        try
-        {
-            using (fs)
-            {
-                var through = faults?.Writing(tmp, fs) ?? fs;
-                through.Write(data);
-                through.Flush();
-                faults?.Before("flush", tmp);
-                fs.Flush(flushToDisk: faults?.FlushToDisk ?? true);
-            }
-            faults?.Before("rename", target);
-            File.Move(tmp, target, overwrite);
-            renamed = true;
-        }
-        finally
-        {
-            if (!renamed) TryDelete(tmp);
-        }
-        // The rename is an entry of the folder: until the folder is flushed too, a power cut can
-        // bring back the file as it was before.
-        faults?.Before("sync", Directory);
-        if (faults?.FlushToDisk ?? true) FolderSync.Flush(Directory);
+        var bytes = data.ToArray();
+        WholeFile.Put(target, file => file.Write(bytes), durable: true, overwrite, temporaryOf: Path, faults);
     }
-
-    /// <summary>Made here and now, or not at all (an entry already there is never opened); others may read it.</summary>
-    static FileStream CreateExclusive(string path) =>
-        new(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
 
     // ---------------- keeping damaged files ----------------
 
@@ -235,10 +199,9 @@ public sealed class DataFile
         try
         {
             if (!System.IO.Directory.Exists(Directory)) return;
-            foreach (var f in System.IO.Directory.EnumerateFileSystemEntries(Directory, Name + TemporaryInfix + "*"))
+            foreach (var f in System.IO.Directory.EnumerateFileSystemEntries(Directory, Name + WholeFile.TemporaryInfix + "*"))
             {
-                var n = System.IO.Path.GetFileName(f);
-                if (n.Length != Name.Length + TemporaryInfix.Length + 16 || NativeFiles.Kind(f) == EntryKind.Directory) continue;
+                if (!WholeFile.IsTemporaryOf(System.IO.Path.GetFileName(f), Name) || NativeFiles.Kind(f) == EntryKind.Directory) continue;
                 faults?.Before("delete", f);
                 TryDelete(f);
             }
