@@ -72,6 +72,7 @@ public sealed class CommandLine
               the program is missing; or a picture asked for could not be written
           2   a wrong command line, or a --screenshot or --shoot-all path that cannot be
               used (its folder missing, or something other than a file or folder there)
+          3   another copy of the app is running with the same data folder
           4   no X display to open the window on, or the display went away while running
           70  stopped by an internal fault
 
@@ -170,7 +171,7 @@ public sealed class CommandLine
         var full = Path.GetFullPath(path);
         CheckFolderOf(option, path, full);
         var kind = FileEntry.Of(full);
-        if (kind is not (EntryKind.Missing or EntryKind.File))
+        if (kind is not (EntryKind.Missing or EntryKind.RegularFile))
             throw new ArgumentException($"{option}: {path} is {FileEntry.Describe(kind)}, not a picture file; nothing is written there");
     }
 

@@ -74,8 +74,8 @@ public sealed class PictureTargetTests : IDisposable
         Assert.True(run.Stdout.Length == 0, run.Output);
         Assert.Equal(before, Directory.GetFileSystemEntries(dir.Path).Order(StringComparer.Ordinal));
         Assert.Equal(Kept, File.ReadAllText(victim));
-        if (planted == "a device") Assert.Equal(EntryKind.Device, FileEntry.Of(name));
-        if (planted == "a named pipe") Assert.Equal(EntryKind.Pipe, FileEntry.Of(name));
+        if (planted == "a device") Assert.Equal(EntryKind.CharacterDevice, FileEntry.Of(name));
+        if (planted == "a named pipe") Assert.Equal(EntryKind.Fifo, FileEntry.Of(name));
     }
 
     [Fact]
@@ -88,12 +88,12 @@ public sealed class PictureTargetTests : IDisposable
         Fifo(dir.File("pipe"));
         var cases = new Dictionary<string, EntryKind>
         {
-            [victim] = EntryKind.File,
-            [dir.File("link")] = EntryKind.Link,
-            [dir.File("link to folder")] = EntryKind.Link,
-            [dir.File("folder")] = EntryKind.Folder,
-            [dir.File("pipe")] = EntryKind.Pipe,
-            ["/dev/null"] = EntryKind.Device,
+            [victim] = EntryKind.RegularFile,
+            [dir.File("link")] = EntryKind.SymbolicLink,
+            [dir.File("link to folder")] = EntryKind.SymbolicLink,
+            [dir.File("folder")] = EntryKind.Directory,
+            [dir.File("pipe")] = EntryKind.Fifo,
+            ["/dev/null"] = EntryKind.CharacterDevice,
             [dir.File("nothing")] = EntryKind.Missing,
             [Path.Combine(victim, "under a file")] = EntryKind.Missing,
         };
@@ -150,9 +150,9 @@ public sealed class PictureTargetTests : IDisposable
         Assert.Equal(refused.Count, notSaved);
         Assert.Equal(refused.Select(r => $"screenshot not saved as {r.name}: {r.kind} stands there, not a picture file"), lines);
         Assert.Equal(Kept, File.ReadAllText(victim));
-        Assert.Equal(EntryKind.Link, FileEntry.Of(In("link.png")));
-        Assert.Equal(EntryKind.Pipe, FileEntry.Of(In("pipe.png")));
-        if (device != null) Assert.Equal(EntryKind.Device, FileEntry.Of(device));
+        Assert.Equal(EntryKind.SymbolicLink, FileEntry.Of(In("link.png")));
+        Assert.Equal(EntryKind.Fifo, FileEntry.Of(In("pipe.png")));
+        if (device != null) Assert.Equal(EntryKind.CharacterDevice, FileEntry.Of(device));
         Assert.Equal((200, 200, 200, 255), Png.Load(In("good.png"))[3, 3]);
         // Nothing else was made beside them: no temporary file is left behind.
         var expected = new[] { $".good.png.{Environment.ProcessId}.partial", "good.png", "link.png", "pipe.png" }.Concat(device != null ? new[] { "device.png" } : Array.Empty<string>());

@@ -62,6 +62,6 @@ public sealed class ShootAllTests : IDisposable
         Assert.Contains($"lumikin: screenshot not saved as {pipe}: a named pipe stands there, not a picture file", app.StderrLines);
         Assert.Contains("lumikin: 1 picture(s) not saved", app.StderrLines);
         Pixels.AssertColour(Png.Load(Path.Combine(shots, "Numbers.png")), (640, 360), (0xE8, 0x50, 0x4F), "Numbers");
-        Assert.Equal(Platform.EntryKind.Pipe, Platform.FileEntry.Of(pipe));
+        Assert.Equal(Platform.EntryKind.Fifo, Platform.FileEntry.Of(pipe));
     }
 }

@@ -181,7 +181,7 @@ public sealed class ScreenshotWriter : IDisposable
             // Only a picture file of its own is replaced: never a link (to whatever it points at),
             // a device, a named pipe or a folder standing at that name.
             var kind = FileEntry.Of(job.Path);
-            if (kind is not (EntryKind.Missing or EntryKind.File))
+            if (kind is not (EntryKind.Missing or EntryKind.RegularFile))
             {
                 Failed($"screenshot not saved as {job.Given}: {FileEntry.Describe(kind)} stands there, not a picture file");
                 return;
