@@ -193,6 +193,8 @@ public class MenuPanelTests : IDisposable
         // Leaving and coming back starts on the first page again.
         app.Press("Next");
         Walk.Route(app, Walk.Back);
+        Assert.Equal(SceneNames.Home, app.Scene);
+        Walk.Route(app, "Home Panel/Learning > Learning Panel/Rhymes");
         Assert.Equal(new[] { "Page 1", "Next" }, Visible());
     }
 }
