@@ -2,19 +2,21 @@
 # Installs Lumikin for the user running it (no root needed), from the folder this script is in:
 #   the program     ~/.local/lib/lumikin/
 #   the command     ~/.local/bin/lumikin (a link to the program's launcher)
-#   the menu entry  $XDG_DATA_HOME/applications/lumikin.desktop
-#   the icons       $XDG_DATA_HOME/icons/hicolor/<size>/apps/lumikin.png, .../scalable/apps/lumikin.svg
-# where $XDG_DATA_HOME is ~/.local/share unless it is set. Running it again updates the program.
+#   the menu entry  $XDG_DATA_HOME/applications/org.lumikin.Lumikin.desktop
+#   the icons       $XDG_DATA_HOME/icons/hicolor/<size>/apps/org.lumikin.Lumikin.png, and .svg in scalable/
+# where $XDG_DATA_HOME is ~/.local/share unless it is set. Running it again updates the program
+# (and takes away what an older version placed under other names).
 # Everything placed is listed in ~/.local/lib/lumikin/installed-files, so that uninstall.sh takes
 # away exactly that. The app's settings ($XDG_DATA_HOME/lumikin) are never touched.
 set -eu
 
 say() { printf 'install: %s\n' "$*"; }
+app_id=org.lumikin.Lumikin
 fail() { printf 'install: %s\n' "$*" >&2; exit 1; }
 
 src=$(cd "$(dirname "$0")" && pwd -P)
-[ -x "$src/program/Lumikin" ] && [ -f "$src/lumikin.desktop" ] && [ -x "$src/lumikin" ] ||
-  fail "$src is not an unpacked Lumikin package (program/Lumikin, lumikin and lumikin.desktop belong beside this script)"
+[ -x "$src/program/Lumikin" ] && [ -f "$src/$app_id.desktop" ] && [ -x "$src/lumikin" ] ||
+  fail "$src is not an unpacked Lumikin package (program/Lumikin, lumikin and $app_id.desktop belong beside this script)"
 
 case "${HOME:-}" in
   /*) ;;
@@ -43,8 +45,13 @@ work="$prog.installing"
 rm -rf -- "$work"
 list=$(mktemp)
 trap 'rm -f -- "$list"; rm -rf -- "$work"' EXIT
-# Folders made by an earlier install are still ours to take away later.
-if [ -f "$manifest" ]; then grep '^dir ' "$manifest" >>"$list" || true; fi
+# Folders made by an earlier install are still ours to take away later; the files and links it
+# placed are compared with this install's once it is done.
+earlier=
+if [ -f "$manifest" ]; then
+  grep '^dir ' "$manifest" >>"$list" || true
+  earlier=$(grep -E '^(file|link) ' "$manifest" || true)
+fi
 
 # Makes a folder and any missing parents, listing each one it made.
 make_dir() {
@@ -80,17 +87,17 @@ for f in lumikin uninstall.sh LICENSE.md THIRD-PARTY.md README.txt; do
 done
 [ -d "$src/licenses" ] && cp -R -- "$src/licenses" "$work/licenses"
 
-for icon in "$src"/icons/hicolor/*/apps/lumikin.png "$src"/icons/hicolor/scalable/apps/lumikin.svg; do
+for icon in "$src"/icons/hicolor/*/apps/"$app_id".png "$src"/icons/hicolor/scalable/apps/"$app_id".svg; do
   [ -f "$icon" ] || continue
   size=$(basename "$(dirname "$(dirname "$icon")")")
   place "$icon" "$data/icons/hicolor/$size/apps/$(basename "$icon")"
 done
 
-entry="$work/lumikin.desktop"
+entry="$work/$app_id.desktop"
 EXEC_LINE="Exec=$(exec_argument "$prog/lumikin")" TRY_LINE="TryExec=$(string_value "$prog/lumikin")" \
   awk '/^Exec=/ { print ENVIRON["EXEC_LINE"]; next } /^TryExec=/ { print ENVIRON["TRY_LINE"]; next } { print }' \
-  "$src/lumikin.desktop" >"$entry"
-place "$entry" "$data/applications/lumikin.desktop"
+  "$src/$app_id.desktop" >"$entry"
+place "$entry" "$data/applications/$app_id.desktop"
 rm -f -- "$entry"
 
 link="$bin/lumikin"
@@ -113,6 +120,18 @@ if [ -d "$prog" ]; then
 else
   mv -- "$work" "$prog"
 fi
+
+# What an earlier install placed and this one did not (an older version's menu entry and icons
+# had other names) goes, if it is still one of ours; uninstall.sh names them the same way.
+printf '%s\n' "$earlier" | while IFS= read -r line; do
+  [ -n "$line" ] || continue
+  grep -qxF -- "$line" "$prog/installed-files" && continue
+  path=${line#* }
+  case "${line%% *}:$(basename -- "$path")" in
+    file:lumikin.desktop | file:lumikin.png | file:lumikin.svg | file:"$app_id".desktop | file:"$app_id".png | file:"$app_id".svg)
+      if [ -f "$path" ] && [ ! -L "$path" ]; then rm -f -- "$path"; fi ;;
+  esac
+done
 
 # Menus and icon themes notice the new files by the folders' times; a theme cache already
 # there is brought up to date so that it does not hide the new icon.

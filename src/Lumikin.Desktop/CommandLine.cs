@@ -41,7 +41,7 @@ public sealed class CommandLine
         $"""
         Lumikin: a picture-and-sound learning app for young children.
 
-        usage: Lumikin [options]
+        usage: lumikin [options]
           --data-dir DIR         keep preferences in DIR (default: lumikin in the user's data
                                  folder, $XDG_DATA_HOME or ~/.local/share)
           --content DIR          read scenes and assets from DIR
@@ -69,8 +69,10 @@ public sealed class CommandLine
           0   done (the window was closed, the app quit, or the frame limit was reached)
           1   faulty content: --check found problems, --shoot-all or --tour could not show
               a scene, the Home screen could not be built, or the content folder beside
-              the program is missing
-          2   a wrong command line
+              the program is missing; or a picture asked for could not be written
+          2   a wrong command line, or a --screenshot or --shoot-all path that cannot be
+              used (its folder missing, or something other than a file or folder there)
+          3   another copy of the app is running with the same data folder
           4   no X display to open the window on, or the display went away while running
           70  stopped by an internal fault
 
@@ -152,9 +154,45 @@ public sealed class CommandLine
             throw new ArgumentException("--tour and --bench-log do not go with --shoot-all");
         if (contentGiven && !Directory.Exists(c.ContentRoot))
             throw new ArgumentException($"--content: there is no folder {c.ContentRoot}");
+        if (c.Screenshot != null) CheckPictureFile("--screenshot", c.Screenshot);
+        if (c.ShootAll != null) CheckPictureFolder("--shoot-all", c.ShootAll);
         c.DataDirIsDefault = c.DataDir == null;
         c.DataDir ??= DataFolder.Default();
         return c;
+    }
+
+    /// <summary>
+    /// A picture is asked for at <paramref name="path"/>: its folder must be there, and at the name
+    /// itself nothing may stand but a file (a picture from before), never a link, a device, a named
+    /// pipe or a folder.
+    /// </summary>
+    static void CheckPictureFile(string option, string path)
+    {
+        var full = Path.GetFullPath(path);
+        CheckFolderOf(option, path, full);
+        var kind = FileEntry.Of(full);
+        if (kind is not (EntryKind.Missing or EntryKind.RegularFile))
+            throw new ArgumentException($"{option}: {path} is {FileEntry.Describe(kind)}, not a picture file; nothing is written there");
+    }
+
+    /// <summary>Pictures are asked for in the folder <paramref name="path"/>: a folder (or a link to one), or a new one in a folder that is there.</summary>
+    static void CheckPictureFolder(string option, string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return;
+        var kind = FileEntry.Of(full);
+        if (kind != EntryKind.Missing)
+            throw new ArgumentException($"{option}: {path} is {FileEntry.Describe(kind)}, not a folder");
+        CheckFolderOf(option, path, full);
+    }
+
+    static void CheckFolderOf(string option, string path, string full)
+    {
+        var folder = Path.GetDirectoryName(full);
+        if (folder == null || Directory.Exists(folder)) return;
+        throw new ArgumentException(FileEntry.Of(folder) == EntryKind.Missing
+            ? $"{option}: {path} cannot be written: there is no folder {folder}"
+            : $"{option}: {path} cannot be written: {folder} is not a folder");
     }
 
     /// <summary>The program's version, as Directory.Build.props gives it.</summary>

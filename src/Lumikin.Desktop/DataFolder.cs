@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Lumikin.Platform;
 
 namespace Lumikin.Desktop;
@@ -35,35 +34,45 @@ public static class DataFolder
     /// <summary>
     /// Copies the preferences from the earlier folder when it holds some and the new one does not;
     /// the earlier folder is left as it is. Returns a line saying what was done, or null when there
-    /// was nothing to do. A copy that fails leaves no part of a file behind, and the app starts with
-    /// the new folder as it is.
+    /// was nothing to do. The earlier file is read as the store reads its own: only a regular file,
+    /// never through a link, never more than the store's limit. A copy that fails leaves no part of
+    /// a file behind; <paramref name="readEarlier"/> then says that the app is to read the
+    /// preferences from the earlier folder (without writing there) until a copy can be made.
     /// </summary>
-    public static string CarryOver(string earlier, string current)
+    public static string CarryOver(string earlier, string current, out bool readEarlier)
     {
-        var from = Path.Combine(earlier, Preferences.FileName);
-        var to = Path.Combine(current, Preferences.FileName);
-        // On a file system that ignores case both names are one folder, and the file is already there.
-        if (!File.Exists(from) || File.Exists(to)) return null;
-        // The store's own temporary name: one left by a copy that was cut short is cleared at its next start.
-        var tmp = to + ".tmp-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
+        readEarlier = false;
+        var from = new DataFile(earlier, Preferences.FileName);
+        var to = new DataFile(current, Preferences.FileName);
+        DataFile.Contents read;
         try
         {
-            Directory.CreateDirectory(current);
-            using (var source = new FileStream(from, FileMode.Open, FileAccess.Read))
-            using (var target = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
-            {
-                source.CopyTo(target);
-                target.Flush(flushToDisk: true);
-            }
-            // Never over a file that appeared meanwhile (another copy of the app starting).
-            File.Move(tmp, to, overwrite: false);
+            // On a file system that ignores case both names are one folder, and the file is already there.
+            if (from.Kind() == EntryKind.Missing || to.Kind() != EntryKind.Missing) return null;
+            read = from.Read(Preferences.MaxFileBytes);
+        }
+        catch (FileNotFoundException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the preferences in {earlier} were not carried over to {current}: {e.Message}";
+        }
+        var bytes = read.Span;
+        // Of an oversized file only whole lines go over: a line cut in two could read as another value.
+        if (read.Oversized) bytes = bytes[..(bytes.LastIndexOf((byte)'\n') + 1)];
+        try
+        {
+            // Never over a file that appeared meanwhile.
+            if (!to.CreateNew(bytes)) return null;
             return $"preferences carried over from {earlier} to {current}; the earlier folder is kept";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            if (File.Exists(to)) return null;
-            return $"the preferences in {earlier} could not be carried over to {current} ({e.Message}); starting without them";
+            if (to.Kind() != EntryKind.Missing) return null;
+            readEarlier = true;
+            return $"the preferences in {earlier} could not be carried over to {current} ({e.Message}); they are read from {earlier}, which is left as it is";
         }
     }
+
+    /// <inheritdoc cref="CarryOver(string, string, out bool)"/>
+    public static string CarryOver(string earlier, string current) => CarryOver(earlier, current, out _);
 }

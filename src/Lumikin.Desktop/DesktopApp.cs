@@ -9,7 +9,8 @@ namespace Lumikin.Desktop;
 /// <summary>The window host. It opens Lumikin in a native window.</summary>
 public static class DesktopApp
 {
-    public static int Run(CommandLine cl)
+    /// <param name="earlierDataDir">A folder whose preferences are read when the data folder has none (see <see cref="DataFolder.CarryOver(string, string, out bool)"/>).</param>
+    public static int Run(CommandLine cl, string earlierDataDir = null)
     {
         var problem = AppWindow.DisplayProblem();
         if (problem != null)
@@ -22,7 +23,7 @@ public static class DesktopApp
         // neither needs the other; the window library's functions are looked up meanwhile too.
         // Building a scene touches nothing of the window or the sound device, and no frame runs
         // until the engine is back on this thread, where everything after happens.
-        var starting = Task.Run(() => StartEngine(cl));
+        var starting = Task.Run(() => StartEngine(cl, earlierDataDir));
         _ = Task.Run(AppWindow.LookUpHooks);
         if (!AppWindow.Open(LumikinApp.Title, cl.Width, cl.Height, cl.Fullscreen, displayLostExit: ExitCode.Display))
         {
@@ -93,9 +94,9 @@ public static class DesktopApp
     /// The engine with the first scene loaded, why that scene is not showing (null when it is), and
     /// the picture caches with that scene's pictures on their way.
     /// </summary>
-    static (Engine engine, DesktopOs os, string bootProblem, FrameLoop.Caches caches) StartEngine(CommandLine cl)
+    static (Engine engine, DesktopOs os, string bootProblem, FrameLoop.Caches caches) StartEngine(CommandLine cl, string earlierDataDir)
     {
-        var engine = CreateEngine(cl, out var os);
+        var engine = CreateEngine(cl, earlierDataDir, out var os);
         string problem = null;
         if (cl.ShootAll == null) problem = BootProblem(engine);
         // --shoot-all goes through every scene and tells of each one that fails, this one too.
@@ -104,7 +105,7 @@ public static class DesktopApp
     }
 
     /// <summary>The engine with the desktop's services, each attached once the engine exists.</summary>
-    static Engine CreateEngine(CommandLine cl, out DesktopOs os)
+    static Engine CreateEngine(CommandLine cl, string earlierDataDir, out DesktopOs os)
     {
         var (desktopOs, ads, java) = CreateServices(cl.Android);
         os = desktopOs;
@@ -112,6 +113,7 @@ public static class DesktopApp
         {
             ContentRoot = cl.ContentRoot,
             DataDirectory = cl.DataDir,
+            EarlierDataDirectory = earlierDataDir,
             ControllerAssemblies = ControllerAssemblies.ToList(),
             Os = os,
             Ads = ads,

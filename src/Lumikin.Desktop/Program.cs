@@ -9,8 +9,12 @@ public static class ExitCode
     public const int Ok = 0;
     /// <summary>The content is faulty or missing: --check found problems, --shoot-all could not show a scene, the Home screen could not be built, or there is no content folder beside the program.</summary>
     public const int Content = 1;
+    /// <summary>A picture asked for (--screenshot, --shoot-all) could not be written while the program ran.</summary>
+    public const int PictureNotSaved = 1;
     /// <summary>The command line asks for something that cannot be done.</summary>
     public const int BadCommandLine = 2;
+    /// <summary>Another copy of the app is running with the same data folder; this one did nothing.</summary>
+    public const int AlreadyRunning = 3;
     /// <summary>No X display to open the window on, or the display went away while the app ran.</summary>
     public const int Display = 4;
     /// <summary>The program stopped on a fault of its own.</summary>
@@ -46,9 +50,23 @@ public static class Program
             return ExitCode.Content;
         }
         if (cl.Check) return Check(cl);
-        if (cl.DataDirIsDefault && DataFolder.CarryOver(DataFolder.Earlier(), cl.DataDir) is { } carried)
+        // One copy of the app writes a data folder: a second one started on it says so and stops.
+        using var folder = DataFolderLock.Take(cl.DataDir);
+        if (folder.Result == DataFolderLock.Outcome.HeldByAnother)
+        {
+            var holder = folder.Holder is { } pid ? $" (process {pid})" : "";
+            Console.Error.WriteLine($"lumikin: {LumikinApp.Title} is already running with the data folder {cl.DataDir}{holder}; this copy stops, and the one running goes on");
+            return ExitCode.AlreadyRunning;
+        }
+        if (folder.Result == DataFolderLock.Outcome.NotPossible && Directory.Exists(cl.DataDir))
+            Console.Error.WriteLine($"lumikin: the data folder {cl.DataDir} cannot be locked ({folder.Problem}); a second copy of the app started on it would not be noticed");
+        string earlier = null;
+        if (cl.DataDirIsDefault && DataFolder.CarryOver(DataFolder.Earlier(), cl.DataDir, out bool readEarlier) is { } carried)
+        {
             Console.Error.WriteLine($"lumikin: {carried}");
-        return DesktopApp.Run(cl);
+            if (readEarlier) earlier = DataFolder.Earlier();
+        }
+        return DesktopApp.Run(cl, earlier);
     }
 
     static int Check(CommandLine cl)
@@ -66,7 +84,8 @@ public static class Program
             Console.Out.WriteLine($"content is sound: {scenes.Names.Count} scenes of {scenes.Lessons.All.Count} lessons checked in {cl.ContentRoot}");
             return ExitCode.Ok;
         }
-        Console.Error.WriteLine($"{problems.Count} content problem(s)");
+        // The verdict goes where a passing one does; the problems stay on the error stream.
+        Console.Out.WriteLine($"{problems.Count} content problem(s)");
         return ExitCode.Content;
     }
 }

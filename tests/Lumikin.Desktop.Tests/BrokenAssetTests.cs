@@ -157,9 +157,10 @@ public sealed class BrokenAssetTests : IDisposable
             "scenes/Broken Assets.yaml:4: picture 'broken/cut.png' cannot be used: the file is cut short inside its IDAT chunk",
             "scenes/Broken Assets.yaml:6: picture 'broken/huge.png' cannot be used: 16384 x 16384 pixels is larger than 4096 x 4096",
             "scenes/Broken Assets.yaml:8: sound 'broken/crafted.wav' cannot be used: the 'LIST' chunk claims 2147483632 bytes, past the end of the file",
-            "4 content problem(s)",
         };
         Assert.Equal(expected.Order(StringComparer.Ordinal), app.StderrLines.Order(StringComparer.Ordinal));
+        // The verdict goes where a passing one does.
+        Assert.Equal("4 content problem(s)", app.Stdout.Trim());
     }
 
     /// <summary>

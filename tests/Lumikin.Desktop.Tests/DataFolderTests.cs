@@ -104,12 +104,59 @@ public sealed class CarryOverTests : IDisposable
         StoreSettings(Earlier);
         // Where the new folder should be there is a file, so no folder can be made there.
         File.WriteAllText(Current, "not a folder");
-        var said = DataFolder.CarryOver(Earlier, Current);
+        var before = File.ReadAllBytes(PrefsFile(Earlier));
+        var said = DataFolder.CarryOver(Earlier, Current, out bool readEarlier);
         Assert.NotNull(said);
         Assert.Contains("could not be carried over", said);
+        Assert.Contains($"they are read from {Earlier}", said);
         Assert.DoesNotContain('\n', said);
-        Assert.True(File.Exists(PrefsFile(Earlier)));
         Assert.Equal("not a folder", File.ReadAllText(Current));
+
+        // The settings are used all the same: read from the earlier folder, which stays as it was.
+        Assert.True(readEarlier);
+        var log = new List<string>();
+        var prefs = new Preferences(Current, log.Add, earlierDirectory: Earlier);
+        Assert.Equal((1, "Maths"), (prefs.GetInt(PrefKeys.Audio), prefs.GetString(PrefKeys.CurrentScene)));
+        prefs.SetInt(PrefKeys.Audio, 0);
+        Assert.Equal(0, prefs.GetInt(PrefKeys.Audio)); // for this run
+        Assert.Single(log, l => l.Contains("could not write") && l.Contains("for this run only"));
+        Assert.Equal(before, File.ReadAllBytes(PrefsFile(Earlier)));
+    }
+
+    [Theory]
+    [InlineData("a link to /etc/passwd", "a symbolic link")]
+    [InlineData("a FIFO", "a named pipe (FIFO)")]
+    [InlineData("a folder", "a folder")]
+    public async Task An_earlier_preferences_entry_that_is_not_a_regular_file_is_never_opened_nor_copied(string kind, string said)
+    {
+        Directory.CreateDirectory(Earlier);
+        var from = PrefsFile(Earlier);
+        if (kind == "a folder") Directory.CreateDirectory(from);
+        else if (kind == "a FIFO") System.Diagnostics.Process.Start("mkfifo", from)!.WaitForExit();
+        else File.CreateSymbolicLink(from, "/etc/passwd");
+
+        var carrying = Task.Run(() => DataFolder.CarryOver(Earlier, Current, out _));
+        Assert.True(await Task.WhenAny(carrying, Task.Delay(TimeSpan.FromSeconds(60))) == carrying, $"the carry-over did not end within a minute with {kind} in the earlier folder");
+        var line = await carrying;
+        Assert.Contains($"is {said}, not a regular file", line);
+        Assert.DoesNotContain('\n', line);
+        Assert.False(File.Exists(PrefsFile(Current)));
+    }
+
+    [Fact]
+    public void Of_an_oversized_earlier_file_only_whole_lines_within_the_limit_are_carried_over()
+    {
+        Directory.CreateDirectory(Earlier);
+        var text = new System.Text.StringBuilder("lumikin-preferences 1\ni\taudio\t1\n");
+        while (text.Length < Preferences.MaxFileBytes - 10) text.Append("s\tfiller\t").Append('x', 100).Append('\n');
+        // The limit falls inside this line: a piece of it would read as val = 12.
+        text.Append("i\tval\t1234567890123\n");
+        File.WriteAllText(PrefsFile(Earlier), text.ToString());
+
+        Assert.Contains("carried over", DataFolder.CarryOver(Earlier, Current));
+        var carried = new Preferences(Current);
+        Assert.Equal((1, 0), (carried.GetInt(PrefKeys.Audio), carried.GetInt(PrefKeys.Val)));
+        Assert.Null(carried.DamagedCopy);
     }
 }
 
@@ -145,5 +192,29 @@ public sealed class CarryOverProgramTests : IDisposable
         var home = dir.File("home");
         var ours = Directory.Exists(home) ? Directory.GetFileSystemEntries(home, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(home, f)).Where(f => f.Contains("lumikin", StringComparison.OrdinalIgnoreCase)) : [];
         Assert.Empty(ours);
+    }
+
+    [WindowFact]
+    public void Where_the_new_folder_cannot_be_made_the_earlier_settings_are_used_and_left_as_they_were()
+    {
+        var data = dir.File("data home");
+        var prefs = new Preferences(Path.Combine(data, "Lumikin"));
+        prefs.SetInt(PrefKeys.Audio, 1); // the sound off
+        var earlierBytes = File.ReadAllBytes(prefs.FilePath);
+        // Where the new folder should be there is a file: nothing can be made there (as in a home
+        // that cannot be written, for any user, root included).
+        File.WriteAllText(Path.Combine(data, "lumikin"), "in the way");
+
+        var shot = dir.File("live.png");
+        using var app = AppRun.Start(new[] { "--frames", "36000", "--screenshot", shot, "--screenshot-every", "2" },
+            new Dictionary<string, string> { ["XDG_DATA_HOME"] = data, ["HOME"] = dir.File("home") });
+        var home = new SceneLayout();
+        const string whileOff = "Top Bar/Sound On";
+        var face = home.PointIn(whileOff, 0.5f, 0.08f);
+        var off = home.ImageColour(whileOff);
+        Pixels.WaitFor(shot, png => Pixels.Near(png[face.x, face.y], off), TimeSpan.FromSeconds(60), app, "the sound switch, off as the earlier folder has it");
+        Assert.Contains(app.StderrLines, l => l.StartsWith("lumikin: the preferences in " + Path.Combine(data, "Lumikin") + " could not be carried over") && l.Contains("they are read from"));
+        Assert.Equal(earlierBytes, File.ReadAllBytes(prefs.FilePath));
+        Assert.False(app.HasExited, app.Output);
     }
 }

@@ -21,15 +21,23 @@ public static class DesktopHost
         return host;
     }
 
-    /// <summary>Steps frames until the condition holds, giving the services' own threads real time; fails after the timeout.</summary>
-    public static void StepUntil(this HeadlessHost host, Func<bool> done, string what, int timeoutMs = 5000)
+    /// <summary>
+    /// Steps frames until the condition holds, giving the services' own threads real time. Fails,
+    /// saying so, only when it still does not hold after a deadline generous enough for a machine
+    /// loaded many times over.
+    /// </summary>
+    public static void StepUntil(this HeadlessHost host, Func<bool> done, string what, TimeSpan? deadline = null)
     {
-        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        var limit = deadline ?? TimeSpan.FromSeconds(60);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long frames = 0;
         while (!done())
         {
-            if (DateTime.UtcNow > until) throw new TimeoutException($"waited {timeoutMs} ms for {what}");
+            if (clock.Elapsed > limit)
+                throw new TimeoutException($"{what}: not seen after {limit.TotalSeconds:0} s and {frames} frames ({host.Engine.Time.Time:0.0} s of app time)");
             Thread.Sleep(2);
             host.Step();
+            frames++;
         }
     }
 

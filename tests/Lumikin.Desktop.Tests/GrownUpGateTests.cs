@@ -1,12 +1,16 @@
 using Lumikin.App;
 using Lumikin.Desktop.Services;
+using Lumikin.Desktop.Tests.Support;
 using Lumikin.Platform;
 
 namespace Lumikin.Desktop.Tests;
 
-/// <summary>The grown-up check before anything leaves the app: a typed sum, and a wait after each wrong answer that grows for the run.</summary>
-public class GrownUpGateTests
+/// <summary>The grown-up check before anything leaves the app: a typed sum, and a wait after each wrong answer that grows until a right one.</summary>
+public class GrownUpGateTests : IDisposable
 {
+    readonly TempDir data = new();
+    public void Dispose() => data.Dispose();
+
     /// <summary>Home with the desktop's services and the check open; each ask's action records its number when it runs.</summary>
     sealed class Run
     {
@@ -21,6 +25,7 @@ public class GrownUpGateTests
             os.Launch = _ => throw new InvalidOperationException("the gate itself is under test; nothing is launched");
             Host = DesktopHost.Start(os: os, scene: LumikinApp.FirstScene);
             Gate = os.Gate;
+            Gate.Draw = new Random(7).Next;
             Ask();
         }
 
@@ -156,6 +161,152 @@ public class GrownUpGateTests
         Assert.StartsWith("Not quite. Next try in", host.CardText("Sum Side/Status"));
         host.AnswerCheck(right: true); // typed during the wait: nothing
         Assert.Empty(launched);
+    }
+
+    /// <summary>
+    /// Runs of the app one after another on one data folder, each with the check open at Home, and
+    /// a wall clock that moves only when the test says.
+    /// </summary>
+    sealed class Runs
+    {
+        readonly string folder;
+        DateTime wall = new(2031, 5, 6, 7, 0, 0, DateTimeKind.Utc);
+        public HeadlessHost Host;
+        public GrownUpGate Gate;
+        public readonly List<string> Log = new();
+        int seed = 20;
+
+        public Runs(string folder)
+        {
+            this.folder = folder;
+            Start();
+        }
+
+        public void Start()
+        {
+            var (os, _, _) = DesktopApp.CreateServices(android: true);
+            os.Launch = _ => { };
+            Gate = os.Gate;
+            Gate.UtcNow = () => wall;
+            Gate.Draw = new Random(seed++).Next;
+            Host = DesktopHost.Start(os: os, dataDir: folder, scene: LumikinApp.FirstScene);
+            Log.AddRange(Host.Engine.Log.Lines);
+            Gate.Ask(() => { });
+            Host.Step();
+        }
+
+        public void Wait(double seconds)
+        {
+            Host.Advance(seconds);
+            wall = wall.AddSeconds(seconds);
+        }
+
+        /// <summary>The app is gone for this long (or the clock was put back, for a negative time) before the next run.</summary>
+        public void Restart(double away)
+        {
+            Log.AddRange(Host.Engine.Log.Lines);
+            wall = wall.AddSeconds(away);
+            Start();
+        }
+    }
+
+    [Theory]
+    //          steps, "restart N" = the app ends and starts again N seconds later          wrong  wait (s)
+    [InlineData("wrong, restart 0",                                                         1,     2)]
+    [InlineData("wrong, wait 1, restart 0",                                                 1,     1)] // what was left of it
+    [InlineData("wrong, restart 1",                                                         1,     1)] // the wait runs on while the app is closed
+    [InlineData("wrong, restart 5",                                                         1,     0)]
+    [InlineData("wrong, restart 5, wrong",                                                  2,     4)] // and the count goes on
+    [InlineData("wrong, wait 2, wrong, wait 4, wrong, restart 0, restart 3",                3,     5)]
+    [InlineData("wrong, wait 2, wrong, restart -7200",                                      2,     4)] // a clock put back never makes it longer
+    [InlineData("wrong, wait 2, right, restart 0",                                          0,     0)] // a right answer clears it for good
+    [InlineData("wrong, restart 0, restart 0, restart 0, wait 2, right, restart 0, wrong",  1,     2)]
+    public void Wrong_answers_and_the_wait_outlive_the_app_being_closed_or_killed(string steps, int wrong, int wait)
+    {
+        var runs = new Runs(data.Path);
+        foreach (var step in steps.Split(", "))
+        {
+            var words = step.Split(' ');
+            switch (words[0])
+            {
+                case "right": runs.Host.AnswerCheck(right: true); break;
+                case "wrong": runs.Host.AnswerCheck(right: false); break;
+                case "wait": runs.Wait(double.Parse(words[1], System.Globalization.CultureInfo.InvariantCulture)); break;
+                case "restart": runs.Restart(double.Parse(words[1], System.Globalization.CultureInfo.InvariantCulture)); break;
+                default: throw new ArgumentException(step);
+            }
+        }
+        runs.Host.Step();
+        Assert.Equal(wrong, runs.Gate.WrongAnswers);
+        Assert.Equal(wait, (int)Math.Ceiling(runs.Gate.PauseLeft - 1e-9));
+        Assert.Equal(wait == 0, runs.Host.Obj(DesktopHost.Pad).GetComponent<CanvasGroup>().Interactable);
+        Assert.Empty(runs.Log);
+    }
+
+    [Fact]
+    public void Nothing_a_child_typed_is_kept_or_logged()
+    {
+        var runs = new Runs(data.Path);
+        var typed = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            int answer = runs.Host.AnswerOnCard();
+            var entry = (answer == 987 ? 986 : 987 - i).ToString();
+            typed.Add(entry);
+            runs.Host.TypeOnPad(entry);
+            runs.Host.Press($"{DesktopHost.Pad}/OK");
+            runs.Wait(runs.Gate.PauseLeft);
+        }
+        runs.Host.TypeOnPad("12");
+        runs.Restart(0);
+
+        var lines = File.ReadAllLines(Path.Combine(data.Path, GrownUpGate.StateFileName));
+        Assert.Equal("lumikin-grown-up-check 1", lines[0]);
+        Assert.Equal(new[] { "pause_ends", "wrong" }, lines.Skip(1).Select(l => l.Split('\t')[1]).Order());
+        Assert.Equal("i\twrong\t4", lines.Single(l => l.Contains("\twrong\t")));
+        Assert.Empty(runs.Log);
+        Assert.DoesNotContain(Directory.GetFiles(data.Path).SelectMany(File.ReadAllLines), l => typed.Any(t => l.Contains(t)));
+    }
+
+    [Theory]
+    //          what the file says                                                      wrong  wait
+    [InlineData("i\twrong\t3\ns\tpause_ends\tnot a time\n",                                3,     8)] // the whole wait when its end cannot be read
+    [InlineData("i\twrong\t3\n",                                                           3,     8)]
+    [InlineData("i\twrong\t-4\ns\tpause_ends\t2031-05-06T07:00:05.0000000Z\n",              0,     0)]
+    [InlineData("i\twrong\t40\ns\tpause_ends\t2031-05-06T09:00:00.0000000Z\n",              40,    3600)] // never more than an hour
+    [InlineData("i\twrong\t2\ns\tpause_ends\t2031-05-06T07:00:03.0000000Z\n",               2,     3)]
+    public void A_kept_wait_is_read_with_care(string body, int wrong, int wait)
+    {
+        File.WriteAllText(Path.Combine(data.Path, GrownUpGate.StateFileName), "lumikin-grown-up-check 1\n" + body);
+        var runs = new Runs(data.Path);
+        Assert.Equal(wrong, runs.Gate.WrongAnswers);
+        Assert.Equal(wait, (int)Math.Ceiling(runs.Gate.PauseLeft - 1e-9));
+    }
+
+    [Fact]
+    public void Every_answer_from_101_to_198_can_be_asked_and_each_is_two_two_digit_numbers()
+    {
+        var (os, _, _) = DesktopApp.CreateServices(android: true);
+        var host = DesktopHost.Start(os: os, scene: LumikinApp.FirstScene);
+        for (int sum = GrownUpGate.LowestSum; sum <= GrownUpGate.HighestSum; sum++)
+            foreach (var lowest in new[] { true, false })
+            {
+                // The answer is drawn first, from all 98 at once; then the first number, at either end of what it may be.
+                var asked = new List<(int min, int max)>();
+                int answer = sum;
+                os.Gate.Draw = (min, max) =>
+                {
+                    asked.Add((min, max));
+                    return asked.Count == 1 ? answer : lowest ? min : max - 1;
+                };
+                os.Gate.Ask(() => { });
+                host.Step();
+                var shown = host.CardText("Sum Side/Question");
+                var m = System.Text.RegularExpressions.Regex.Match(shown, @"^([1-9]\d) \+ ([1-9]\d) = \?$");
+                Assert.True(m.Success && int.Parse(m.Groups[1].Value) + int.Parse(m.Groups[2].Value) == sum, $"for {sum} the card shows '{shown}'");
+                Assert.Equal((GrownUpGate.LowestSum, GrownUpGate.HighestSum + 1), asked[0]);
+                host.Back();
+            }
     }
 
     sealed class NoClipboard : IClipboard

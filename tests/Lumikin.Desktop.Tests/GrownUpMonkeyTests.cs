@@ -54,6 +54,7 @@ public sealed class GrownUpMonkeyTests : IDisposable
         var (os, _, java) = DesktopApp.CreateServices(android: true);
         var clipboard = new CountingClipboard();
         java.Clipboard = clipboard;
+        os.Gate.Draw = new Random(seed).Next;
         return (DesktopHost.Start(os: os, java: java, seed: seed, scene: LumikinApp.FirstScene), os, clipboard);
     }
 
@@ -67,8 +68,14 @@ public sealed class GrownUpMonkeyTests : IDisposable
         host.Step();
         Assert.Null(host.OpenCheck());
 
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (OpenerCalls().Length == 0 && DateTime.UtcNow < until) Thread.Sleep(10);
+        // The opener is a program of its own: it writes its call down when it gets round to it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (OpenerCalls().Length == 0)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60),
+                $"the link opener wrote down no call 60 s after the answer; the desktop started it {os.Opened.Count} time(s)");
+            Thread.Sleep(10);
+        }
         Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=" + StoreLinks.ThisApp }, OpenerCalls());
         Assert.Single(os.Opened); // one start of the opener: no second call is on its way
     }
@@ -129,5 +136,66 @@ public sealed class GrownUpMonkeyTests : IDisposable
         Assert.True(opened >= 100, $"the check opened only {opened} times");
         Assert.True(wrong >= 5, $"only {wrong} wrong answers");
         Assert.Empty(host.Engine.Log.Faults);
+    }
+
+    [Fact]
+    public void A_child_tapping_the_pad_at_random_with_the_app_restarted_every_half_minute_opens_no_link()
+    {
+        const int Taps = 100_000;
+        const double RunSeconds = 30;
+        var random = new Random(20240602);
+        var wall = new DateTime(2031, 1, 1, 8, 0, 0, DateTimeKind.Utc);
+        var keys = Enumerable.Range(0, 10).Select(d => $"{DesktopHost.Pad}/Key {d}")
+            .Concat(new[] { $"{DesktopHost.Pad}/Delete", $"{DesktopHost.Pad}/OK" }).ToArray();
+        int taps = 0, restarts = 0, wrong = 0, passed = 0, triesWithThreeDigits = 0, opened = 0, copies = 0;
+        double seconds = 0, longestPause = 0;
+        while (taps < Taps)
+        {
+            // A new start of the app on the same data folder: the restart clears nothing.
+            var (os, _, java) = DesktopApp.CreateServices(android: true);
+            var clipboard = new CountingClipboard();
+            java.Clipboard = clipboard;
+            var gate = os.Gate;
+            gate.UtcNow = () => wall;
+            gate.Draw = new Random(random.Next()).Next;
+            var host = DesktopHost.Start(os: os, java: java, dataDir: dir.File("data"), seed: random.Next(), scene: LumikinApp.FirstScene);
+            int lastWrong = gate.WrongAnswers;
+            double ran = 0;
+            while (ran < RunSeconds && taps < Taps)
+            {
+                if (!gate.IsOpen) host.Press("Top Bar/Rate");
+                var key = keys[random.Next(keys.Length)];
+                if (key.EndsWith("/OK") && gate.PauseLeft <= 0 && gate.Entry.Length == 3) triesWithThreeDigits++;
+                var r = host.Obj(key).Layout.ScreenRect;
+                host.FrameSeconds = (float)(0.1 + 0.5 * random.NextDouble()); // two to ten taps a second
+                host.Tap(new(r.x + (float)random.NextDouble() * r.width, r.y + (float)random.NextDouble() * r.height));
+                taps++;
+                ran += host.FrameSeconds;
+                wall = wall.AddSeconds(host.FrameSeconds);
+                if (gate.WrongAnswers > lastWrong) wrong += gate.WrongAnswers - lastWrong;
+                else if (gate.WrongAnswers < lastWrong) passed++;
+                lastWrong = gate.WrongAnswers;
+                longestPause = Math.Max(longestPause, GrownUpGate.PauseAfter(gate.WrongAnswers));
+            }
+            host.Step();
+            seconds += ran;
+            opened += os.Opened.Count;
+            copies += clipboard.Copies;
+            Assert.Empty(host.Engine.Log.Faults);
+            restarts++;
+            wall = wall.AddSeconds(2); // the app is started again
+        }
+
+        var links = OpenerCalls().Length;
+        output.WriteLine($"grown-up pad monkey with restarts: {taps} pad taps in {restarts} runs of {RunSeconds:0} s " +
+                         $"({TimeSpan.FromSeconds(seconds):h\\:mm\\:ss} of app time); OK on three digits {triesWithThreeDigits}, " +
+                         $"wrong answers {wrong}, right answers {passed}, longest pause {longestPause:0} s, links opened {links}, links copied {copies}");
+        Assert.Equal(0, links);
+        Assert.Equal(0, opened);
+        Assert.Equal(0, copies);
+        Assert.Equal(0, passed);
+        // The restarts did not spare it the wait: every run after the first hour met one.
+        Assert.True(wrong >= 12, $"only {wrong} wrong answers");
+        Assert.True(longestPause >= GrownUpGate.LongestPause, $"the longest pause was {longestPause} s");
     }
 }

@@ -8,16 +8,23 @@ using Lumikin.Platform;
 namespace Lumikin.Desktop.Tests;
 
 /// <summary>
-/// The Linux package as a parent downloads it, made once for the whole test run by
-/// tools/package.sh and unpacked into an empty folder.
+/// The Linux packages as a parent downloads them, made once for the whole test run by
+/// tools/package.sh: the archive (unpacked into an empty folder), the Debian package, the
+/// Flatpak manifest and the checksums.
 /// </summary>
 public sealed class LinuxPackage : IDisposable
 {
     readonly TempDir dir = new();
 
+    public const string AppId = "org.lumikin.Lumikin";
     public string Version { get; } = Repo.Version;
     public string Name => $"lumikin-{Version}-linux-x64";
+    /// <summary>The folder tools/package.sh wrote to.</summary>
+    public string Dist { get; }
     public string Archive { get; }
+    public string Deb { get; }
+    public string Manifest { get; }
+    public string Sums { get; }
     /// <summary>The archive's one top folder, unpacked.</summary>
     public string Top { get; }
     /// <summary>The names in the archive, as tar lists them.</summary>
@@ -25,19 +32,33 @@ public sealed class LinuxPackage : IDisposable
 
     public LinuxPackage()
     {
-        var made = Exec.Run("bash", new[] { Path.Combine(Repo.Root, "tools", "package.sh"), "--rid", "linux-x64", "--out", dir.File("dist") },
-            // Nothing of the build that made these tests may steer the publish.
-            new Dictionary<string, string> { ["MSBuildExtensionsPath"] = null, ["MSBuildSDKsPath"] = null, ["MSBUILD_EXE_PATH"] = null },
-            timeout: TimeSpan.FromMinutes(15));
-        if (made.ExitCode != 0) throw new InvalidOperationException("tools/package.sh failed\n" + made.Output);
-        Archive = made.Stdout.Trim();
-        if (Archive != dir.File(Path.Combine("dist", Name + ".tar.gz"))) throw new InvalidOperationException($"tools/package.sh made '{Archive}', not {Name}.tar.gz\n{made.Output}");
+        Dist = dir.File("dist");
+        var made = Make(Dist);
+        var expected = new[] { Name + ".tar.gz", $"lumikin_{Version.Replace('-', '~')}_amd64.deb", AppId + ".yml", "SHA256SUMS" }.Select(f => Path.Combine(Dist, f)).ToArray();
+        var printed = made.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (!printed.SequenceEqual(expected)) throw new InvalidOperationException($"tools/package.sh made {string.Join(", ", printed)}, not {string.Join(", ", expected)}\n{made.Output}");
+        (Archive, Deb, Manifest, Sums) = (expected[0], expected[1], expected[2], expected[3]);
         var unpacked = dir.File("unpacked");
         Directory.CreateDirectory(unpacked);
         var tar = Exec.Run("tar", new[] { "-xzf", Archive, "-C", unpacked });
         if (tar.ExitCode != 0) throw new InvalidOperationException(tar.Output);
         Top = Path.Combine(unpacked, Name);
         Entries = Exec.Run("tar", new[] { "-tzf", Archive }).Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    /// <summary>
+    /// Runs tools/package.sh for Linux into <paramref name="dist"/>, inside a shell that first runs
+    /// <paramref name="shellSetup"/> (such as a umask), with <paramref name="env"/> added.
+    /// </summary>
+    public static Finished Make(string dist, string shellSetup = "", IDictionary<string, string> env = null)
+    {
+        // Nothing of the build that made these tests may steer the publish.
+        var environment = new Dictionary<string, string> { ["MSBuildExtensionsPath"] = null, ["MSBuildSDKsPath"] = null, ["MSBUILD_EXE_PATH"] = null, ["SOURCE_DATE_EPOCH"] = null };
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) environment[k] = v;
+        var made = Exec.Run("bash", new[] { "-c", shellSetup + "\nexec bash \"$0\" --rid linux-x64 --out \"$1\"", Path.Combine(Repo.Root, "tools", "package.sh"), dist },
+            environment, timeout: TimeSpan.FromMinutes(15));
+        if (made.ExitCode != 0) throw new InvalidOperationException("tools/package.sh failed\n" + made.Output);
+        return made;
     }
 
     /// <summary>A copy of the unpacked package that a test may change.</summary>
@@ -72,7 +93,7 @@ public sealed class PackageTests : IDisposable
     static bool Executable(string path) => (File.GetUnixFileMode(path) & UnixFileMode.UserExecute) != 0;
 
     [Fact]
-    public void The_archive_is_one_folder_with_the_launcher_scripts_entry_licences_and_icons_at_its_top()
+    public void The_archive_is_one_folder_with_the_launcher_scripts_entry_metadata_licences_and_icons_at_its_top()
     {
         Assert.All(package.Entries, e => Assert.StartsWith(package.Name + "/", e));
         foreach (var script in new[] { "lumikin", "install.sh", "uninstall.sh", "program/Lumikin" })
@@ -81,16 +102,41 @@ public sealed class PackageTests : IDisposable
             Assert.True(File.Exists(path), $"{script} is missing");
             Assert.True(Executable(path), $"{script} cannot be run");
         }
-        Assert.Equal(File.ReadAllText(Path.Combine(Repo.Root, "packaging", "lumikin.desktop")), File.ReadAllText(Path.Combine(package.Top, "lumikin.desktop")));
+        var entry = LinuxPackage.AppId + ".desktop";
+        Assert.Equal(File.ReadAllText(Path.Combine(Repo.Root, "packaging", entry)), File.ReadAllText(Path.Combine(package.Top, entry)));
+        Assert.True(File.Exists(Path.Combine(package.Top, LinuxPackage.AppId + ".metainfo.xml")));
         foreach (var licence in new[] { "LICENSE.md", "THIRD-PARTY.md", "licenses/dotnet-LICENSE.TXT", "program/Content/LICENSES.md", "program/Content/fonts/OFL.txt" })
             Assert.True(new FileInfo(Path.Combine(package.Top, licence)) is { Exists: true, Length: > 0 }, $"{licence} is missing or empty");
 
+        // The icons under the app's id, the name the desktop entry and the metadata give them.
         foreach (var size in new[] { 16, 32, 48, 64, 128, 256, 512 })
         {
-            var icon = Png.Load(Path.Combine(package.Top, "icons", "hicolor", $"{size}x{size}", "apps", "lumikin.png"));
+            var icon = Png.Load(Path.Combine(package.Top, "icons", "hicolor", $"{size}x{size}", "apps", LinuxPackage.AppId + ".png"));
             Assert.Equal((size, size), (icon.Width, icon.Height));
         }
-        Assert.StartsWith("<svg", File.ReadAllText(Path.Combine(package.Top, "icons", "hicolor", "scalable", "apps", "lumikin.svg")));
+        Assert.StartsWith("<svg", File.ReadAllText(Path.Combine(package.Top, "icons", "hicolor", "scalable", "apps", LinuxPackage.AppId + ".svg")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(package.Top, "icons"), "lumikin.*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Only_the_program_and_the_scripts_can_be_run_and_every_entry_has_one_owner_and_one_time()
+    {
+        var runnable = Directory.GetFiles(package.Top, "*", SearchOption.AllDirectories).Where(Executable)
+            .Select(f => Path.GetRelativePath(package.Top, f)).Order(StringComparer.Ordinal);
+        Assert.Equal(new[] { "install.sh", "lumikin", "program/Lumikin", "uninstall.sh" }, runnable);
+
+        // "-rw-r--r-- 0/0 1234 2026-01-02 03:04:05 name", in the order tar wrote them.
+        var listing = Exec.Run("tar", new[] { "--numeric-owner", "--full-time", "-tvzf", package.Archive }, new Dictionary<string, string> { ["TZ"] = "UTC" });
+        Assert.True(listing.ExitCode == 0, listing.Output);
+        var lines = listing.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries)).ToList();
+        Assert.All(lines, l => Assert.Equal("0/0", l[1]));
+        var time = Assert.Single(lines.Select(l => l[3] + " " + l[4]).Distinct());
+        var commit = Exec.Run("git", new[] { "-C", Repo.Root, "log", "-1", "--format=%ct" });
+        if (commit.ExitCode == 0)
+            Assert.Equal(DateTimeOffset.FromUnixTimeSeconds(long.Parse(commit.Stdout.Trim())).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss"), time);
+        // Within each folder, its entries in order of name.
+        foreach (var folder in lines.Select(l => l[5].TrimEnd('/')).GroupBy(n => Path.GetDirectoryName(n)))
+            Assert.Equal(folder.Order(StringComparer.Ordinal), folder);
     }
 
     [Fact]
@@ -121,6 +167,37 @@ public sealed class PackageTests : IDisposable
             using var pe = new PEReader(File.OpenRead(Path.Combine(Program, assembly)));
             Assert.True(pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, $"{assembly} is not compiled ahead (ReadyToRun)");
         }
+    }
+
+    [Fact]
+    public void The_program_carries_no_debug_files_and_none_of_the_runtimes_debugger_libraries()
+    {
+        var files = Directory.GetFiles(Program, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Program, f)).ToList();
+        Assert.DoesNotContain(files, f => f.EndsWith(".pdb") || f.EndsWith(".dbg") || f.EndsWith(".debug"));
+        foreach (var debugger in new[] { "createdump", "libmscordbi.so", "libmscordaccore.so", "libcoreclrtraceptprovider.so" })
+            Assert.DoesNotContain(debugger, files);
+        // What the program does need of the runtime is still there.
+        foreach (var runtime in new[] { "libcoreclr.so", "libclrjit.so", "libhostfxr.so", "libhostpolicy.so", "libSystem.Native.so", "libSystem.IO.Compression.Native.so" })
+            Assert.Contains(runtime, files);
+    }
+
+    [Fact]
+    public void A_second_run_gives_the_same_bytes_whatever_the_umask_time_zone_and_folder_and_the_checksums_are_right()
+    {
+        var again = dir.File("again");
+        LinuxPackage.Make(again, "umask 077", new Dictionary<string, string> { ["TZ"] = "Pacific/Chatham" });
+        foreach (var made in new[] { package.Archive, package.Deb, package.Manifest, package.Sums })
+        {
+            var name = Path.GetFileName(made);
+            Assert.True(File.ReadAllBytes(made).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(again, name))), $"{name} differs between two runs");
+        }
+
+        var sums = File.ReadAllLines(package.Sums).Select(l => l.Split("  ", 2)).ToDictionary(l => l[1], l => l[0]);
+        Assert.Equal(new[] { Path.GetFileName(package.Archive), Path.GetFileName(package.Deb) }.Order(StringComparer.Ordinal), sums.Keys.Order(StringComparer.Ordinal));
+        foreach (var (name, sum) in sums)
+            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(package.Dist, name)))), sum);
+        var check = Exec.Run("sha256sum", new[] { "--check", "--strict", "SHA256SUMS" }, workingDir: package.Dist);
+        Assert.True(check.ExitCode == 0, check.Output);
     }
 
     /// <summary>A PATH holding only the few tools the launcher uses: no dotnet anywhere on it.</summary>
@@ -284,10 +361,10 @@ public sealed class InstallTests : IDisposable
         var installed = Path.Combine(home, ".local", "lib", "lumikin");
         Assert.True(File.Exists(Path.Combine(installed, "program", "Lumikin")));
         foreach (var size in Sizes)
-            Assert.Equal((size, size), Png.Load(Path.Combine(data, "icons", "hicolor", $"{size}x{size}", "apps", "lumikin.png")) is var p ? (p.Width, p.Height) : default);
-        Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", "scalable", "apps", "lumikin.svg")));
+            Assert.Equal((size, size), Png.Load(Path.Combine(data, "icons", "hicolor", $"{size}x{size}", "apps", LinuxPackage.AppId + ".png")) is var p ? (p.Width, p.Height) : default);
+        Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", "scalable", "apps", LinuxPackage.AppId + ".svg")));
 
-        var entry = Path.Combine(data, "applications", "lumikin.desktop");
+        var entry = Path.Combine(data, "applications", LinuxPackage.AppId + ".desktop");
         var validate = Exec.Run("desktop-file-validate", new[] { entry });
         Assert.True(validate.ExitCode == 0, validate.Output);
         // The menu starts the installed program whatever PATH the desktop session has.
@@ -304,8 +381,101 @@ public sealed class InstallTests : IDisposable
 
         var uninstall = Exec.Run(Path.Combine(installed, "uninstall.sh"), Array.Empty<string>(), env, workingDir: dir.Path);
         Assert.True(uninstall.ExitCode == 0, uninstall.Output);
-        Assert.Contains(Path.Combine(data, "lumikin"), uninstall.Stdout);
+        Assert.Contains($"the app's settings are kept in {Path.Combine(data, "lumikin")} (uninstall.sh --purge forgets them)", uninstall.Stdout);
         // Everything is as it was before: the settings, the other entry and the other command included.
+        Assert.Equal(before, Tree(home));
+    }
+
+    [Fact]
+    public void An_update_takes_away_the_entry_and_icons_an_older_version_placed_under_other_names_and_nothing_else()
+    {
+        var home = dir.File("home");
+        var data = Path.Combine(home, ".local", "share");
+        var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
+        Directory.CreateDirectory(Path.Combine(data, "applications"));
+        File.WriteAllText(Path.Combine(data, "applications", "other.desktop"), "[Desktop Entry]\nType=Application\nName=Other\nExec=other\n");
+        var before = Tree(home);
+
+        Assert.Equal(0, Exec.Run(Path.Combine(package.Top, "install.sh"), Array.Empty<string>(), env).ExitCode);
+        // What an older version had placed and listed: its menu entry and an icon under the old
+        // names, and (as a damaged list might) someone else's entry, which is not ours to take.
+        var manifest = Path.Combine(home, ".local", "lib", "lumikin", "installed-files");
+        var olderEntry = Path.Combine(data, "applications", "lumikin.desktop");
+        var olderIcon = Path.Combine(data, "icons", "hicolor", "48x48", "apps", "lumikin.png");
+        File.WriteAllText(olderEntry, "[Desktop Entry]\nType=Application\nName=Lumikin\nExec=lumikin\n");
+        File.WriteAllText(olderIcon, "old icon");
+        File.AppendAllLines(manifest, new[] { "file " + olderEntry, "file " + olderIcon, "file " + Path.Combine(data, "applications", "other.desktop") });
+
+        var update = Exec.Run(Path.Combine(package.Top, "install.sh"), Array.Empty<string>(), env);
+        Assert.True(update.ExitCode == 0, update.Output);
+        Assert.False(File.Exists(olderEntry), "the older menu entry is still there beside the new one");
+        Assert.False(File.Exists(olderIcon), "the older icon is still there");
+        Assert.True(File.Exists(Path.Combine(data, "applications", LinuxPackage.AppId + ".desktop")));
+        Assert.True(File.Exists(Path.Combine(data, "applications", "other.desktop")));
+
+        Assert.Equal(0, Exec.Run(Path.Combine(home, ".local", "lib", "lumikin", "uninstall.sh"), Array.Empty<string>(), env).ExitCode);
+        Assert.Equal(before, Tree(home));
+    }
+
+    [Theory]
+    // Installed or not; XDG_DATA_HOME unset, set, or relative (then ignored); the settings
+    // folder a real one or a link to a folder elsewhere (the link goes, never what it points to).
+    [InlineData(true, null, false)]
+    [InlineData(true, "xdg data", false)]
+    [InlineData(false, "relative", false)]
+    [InlineData(true, null, true)]
+    public void Uninstall_with_purge_forgets_the_settings_folder_and_touches_nothing_beside_it(bool installed, string xdg, bool settingsIsALink)
+    {
+        var home = dir.File("home");
+        Directory.CreateDirectory(home);
+        string xdgValue = xdg switch { null => null, "relative" => "relative/share", _ => Path.Combine(home, xdg) };
+        var data = xdg == "xdg data" ? xdgValue : Path.Combine(home, ".local", "share");
+        var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = xdgValue };
+        var settings = Path.Combine(data, "lumikin");
+
+        // Beside the settings: another program's data, a file whose name starts the same, and the
+        // folder of a version before 0.1.0, which uninstall.sh only mentions.
+        Directory.CreateDirectory(Path.Combine(data, "other"));
+        File.WriteAllText(Path.Combine(data, "other", "keep.txt"), "someone else's");
+        File.WriteAllText(Path.Combine(data, "lumikin-notes.txt"), "a parent's notes");
+        new Preferences(Path.Combine(data, "Lumikin")).SetInt(PrefKeys.Audio, 0);
+        var elsewhere = dir.File("elsewhere");
+        if (settingsIsALink)
+        {
+            new Preferences(elsewhere).SetInt(PrefKeys.Audio, 1);
+            Directory.CreateSymbolicLink(settings, elsewhere);
+        }
+        var expected = Tree(home);
+        var elsewhereBefore = settingsIsALink ? Tree(elsewhere) : null;
+        if (!settingsIsALink) new Preferences(settings).SetInt(PrefKeys.Audio, 1);
+        else expected.Remove(Path.GetRelativePath(home, settings));
+
+        var uninstaller = Path.Combine(package.Top, "uninstall.sh");
+        if (installed)
+        {
+            Assert.Equal(0, Exec.Run(Path.Combine(package.Top, "install.sh"), Array.Empty<string>(), env).ExitCode);
+            uninstaller = Path.Combine(home, ".local", "lib", "lumikin", "uninstall.sh");
+        }
+        var purge = Exec.Run(uninstaller, new[] { "--purge" }, env, workingDir: dir.Path);
+        Assert.True(purge.ExitCode == 0, purge.Output);
+        Assert.Contains($"the app's settings in {settings} are forgotten", purge.Stdout);
+        Assert.Contains($"left {Path.Combine(data, "Lumikin")} alone", purge.Stdout);
+        Assert.Equal(expected, Tree(home));
+        if (settingsIsALink) Assert.Equal(elsewhereBefore, Tree(elsewhere));
+    }
+
+    [Fact]
+    public void Uninstall_refuses_an_option_it_does_not_know_and_takes_nothing_away()
+    {
+        var home = dir.File("home");
+        var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
+        Assert.Equal(0, Exec.Run(Path.Combine(package.Top, "install.sh"), Array.Empty<string>(), env).ExitCode);
+        var settings = new Preferences(Path.Combine(home, ".local", "share", "lumikin"));
+        settings.SetInt(PrefKeys.Audio, 1);
+        var before = Tree(home);
+        var run = Exec.Run(Path.Combine(home, ".local", "lib", "lumikin", "uninstall.sh"), new[] { "--purge-all" }, env);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("unknown option --purge-all", run.Stderr);
         Assert.Equal(before, Tree(home));
     }
 }
@@ -314,14 +484,18 @@ public sealed class InstallTests : IDisposable
 public sealed class DesktopEntryTests
 {
     [Fact]
-    public void The_desktop_entry_is_valid_and_names_the_command_and_icon()
+    public void The_desktop_entry_is_valid_with_one_main_category_and_names_the_command_and_the_icon_by_the_apps_id()
     {
-        var entry = Path.Combine(Repo.Root, "packaging", "lumikin.desktop");
+        var entry = Path.Combine(Repo.Root, "packaging", LinuxPackage.AppId + ".desktop");
         var validate = Exec.Run("desktop-file-validate", new[] { entry });
         Assert.True(validate.ExitCode == 0, validate.Output);
-        Assert.DoesNotContain("error:", validate.Stdout + validate.Stderr);
+        // Not an error, a warning nor a hint (two main categories, say, list the app twice in some menus).
+        Assert.True(validate.Stdout + validate.Stderr == "", validate.Output);
         var lines = File.ReadAllLines(entry);
         Assert.Contains("Exec=lumikin", lines);
-        Assert.Contains("Icon=lumikin", lines);
+        Assert.Contains("Icon=" + LinuxPackage.AppId, lines);
+        string[] main = { "AudioVideo", "Audio", "Video", "Development", "Education", "Game", "Graphics", "Network", "Office", "Science", "Settings", "System", "Utility" };
+        var categories = lines.Single(l => l.StartsWith("Categories="))["Categories=".Length..].Split(';', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("Education", Assert.Single(categories.Where(main.Contains)));
     }
 }

@@ -113,7 +113,7 @@ public sealed class ProgramTests : IDisposable
         Pixels.WaitFor(shot, png => Pixels.Near(png[learn.x, learn.y], learnColour), TimeSpan.FromSeconds(60), app, "the Home screen on the private display");
 
         x.Kill();
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "the program ran on without its display\n" + app.Output);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60)), "the program ran on for 60 s without its display\n" + app.Output);
         Assert.True(app.ExitCode == 4, $"exit code {app.ExitCode}\n{app.Output}");
         var line = Assert.Single(app.StderrLines, l => !l.Contains("no sound device"));
         Assert.Equal($"lumikin: lost the connection to the X display '{x.Name}'; the window is gone", line);

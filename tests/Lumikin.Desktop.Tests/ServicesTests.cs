@@ -270,8 +270,8 @@ public class ServicesTests
         host.Engine.Prefs.SetInt(PrefKeys.Val, 2);
         host.Boot(SceneNames.EvsLevel);
         // Asked for 0.2 s (twelve frames) after the start, loaded 20-60 ms after that.
-        var since = DateTime.UtcNow;
-        host.StepUntil(() => DateTime.UtcNow - since > TimeSpan.FromSeconds(1) && host.Engine.Time.Time > 0.3, "the hub's advert to load");
+        var advert = host.Engine.AllObjects().Select(o => o.GetComponent<new_ad>()).Single(c => c != null);
+        host.StepUntil(() => HubAdvert(advert)?.IsLoaded() == true, "the hub's advert loaded");
         host.Press("Frame/Title Bar/Home");
         host.Step();
         Assert.Equal(SceneNames.Home, host.Engine.Scenes.Current);
@@ -281,6 +281,10 @@ public class ServicesTests
         Assert.False(host.Engine.AnyOverlayOpen);
         Assert.Empty(host.Engine.Log.Faults);
     }
+
+    /// <summary>The advert the hub's advert keeper has asked for, once it has.</summary>
+    static InterstitialAd HubAdvert(new_ad keeper) =>
+        (InterstitialAd)typeof(new_ad).GetField("interstitial", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(keeper);
 
     // ---------------- the Java bridge ----------------
 

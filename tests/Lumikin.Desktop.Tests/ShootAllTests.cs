@@ -39,4 +39,29 @@ public sealed class ShootAllTests : IDisposable
         Assert.True(app.ExitCode == 1, $"exit code {app.ExitCode}\n{app.Output}");
         Assert.Contains(app.StderrLines, l => l.Contains("'Broken'") && l.Contains("no picture"));
     }
+
+    [WindowFact]
+    public void A_picture_that_cannot_be_written_is_a_failure_and_the_others_are_still_written()
+    {
+        var content = dir.File("content");
+        var scenes = Path.Combine(content, "scenes");
+        Directory.CreateDirectory(scenes);
+        foreach (var name in new[] { "Home", "Numbers" })
+            File.WriteAllText(Path.Combine(scenes, name + ".yaml"), Plain(name, "#E8504F"));
+        var shots = dir.File("shots");
+        Directory.CreateDirectory(shots);
+        // Planted where Home's picture goes: a named pipe, which would block whoever opened it.
+        var pipe = Path.Combine(shots, "Home.png");
+        var made = Exec.Run("mkfifo", new[] { pipe });
+        Assert.True(made.ExitCode == 0, made.Output);
+
+        using var app = AppRun.Start(new[] { "--content", content, "--data-dir", dir.File("data"), "--shoot-all", shots });
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(120)), "--shoot-all did not finish\n" + app.Output);
+
+        Assert.True(app.ExitCode == 1, $"exit code {app.ExitCode}\n{app.Output}");
+        Assert.Contains($"lumikin: screenshot not saved as {pipe}: a named pipe stands there, not a picture file", app.StderrLines);
+        Assert.Contains("lumikin: 1 picture(s) not saved", app.StderrLines);
+        Pixels.AssertColour(Png.Load(Path.Combine(shots, "Numbers.png")), (640, 360), (0xE8, 0x50, 0x4F), "Numbers");
+        Assert.Equal(Platform.EntryKind.Fifo, Platform.FileEntry.Of(pipe));
+    }
 }

@@ -67,7 +67,7 @@ public sealed class StoryWindowTests : IDisposable
 
             // The page reads itself: the window runs on for about nine seconds' worth of frames
             // (ninety fresh pictures, six frames apart), past the end of its narration.
-            Pixels.EveryFresh(shot, pictures: 90, png => Pixels.Near(png[sky.x, sky.y], stories.ImageColour(Page)), TimeSpan.FromSeconds(60), app,
+            Pixels.EveryFresh(shot, pictures: 90, png => Pixels.Near(png[sky.x, sky.y], stories.ImageColour(Page)), TimeSpan.FromSeconds(180), app,
                 "the page while it is read");
         }
         finally

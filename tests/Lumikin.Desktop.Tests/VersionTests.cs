@@ -22,4 +22,12 @@ public sealed class VersionTests
         Assert.Contains("version", line[(line.IndexOf("--version") + "--version".Length)..]);
         Assert.True(CommandLine.Parse(new[] { "--version" }).Version);
     }
+
+    [Fact]
+    public void The_help_gives_the_command_as_it_is_typed()
+    {
+        // The packages' launcher, the installed command and the menu entry are all "lumikin".
+        Assert.True(File.Exists(Path.Combine(Repo.Root, "packaging", "lumikin")), "the launcher is not named lumikin");
+        Assert.Contains("\nusage: lumikin [options]\n", CommandLine.Usage.ReplaceLineEndings("\n"));
+    }
 }

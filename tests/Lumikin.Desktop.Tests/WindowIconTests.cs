@@ -39,7 +39,7 @@ public sealed class WindowIconTests : IDisposable
         // Docks put the running window under the menu entry whose StartupWMClass is the window's class.
         var wmClass = Regex.Match(Xprop(window, "WM_CLASS"), "^WM_CLASS = \"([^\"]*)\", \"([^\"]*)\"");
         Assert.True(wmClass.Success, Xprop(window, "WM_CLASS"));
-        var entry = File.ReadAllLines(Path.Combine(Repo.Root, "packaging", "lumikin.desktop"));
+        var entry = File.ReadAllLines(Path.Combine(Repo.Root, "packaging", "org.lumikin.Lumikin.desktop"));
         Assert.Contains("StartupWMClass=" + wmClass.Groups[2].Value, entry);
     }
 
@@ -50,7 +50,7 @@ public sealed class WindowIconTests : IDisposable
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(20000), "xprop hung");
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), $"xprop {string.Join(' ', args)} had not ended after 60 s: it hung");
         Assert.True(p.ExitCode == 0, $"xprop {string.Join(' ', args)} failed: {errors.Result}");
         return output.Result;
     }

@@ -81,7 +81,7 @@ public sealed class WindowMonkeyTests : IDisposable
                 else BackKeyChangesTheScreen(action);
                 if (action % 3 == 0 && !app.HasExited) NextPicture($"after action {action}");
             }
-            catch (Exception e) when (e is not XunitException && Ended(TimeSpan.FromSeconds(20)))
+            catch (Exception e) when (e is not XunitException && Ended(TimeSpan.FromSeconds(60)))
             {
                 // The window went away under an X request: the program ended, which is judged below.
             }
@@ -129,7 +129,7 @@ public sealed class WindowMonkeyTests : IDisposable
     /// <summary>The program ended: only the exit dialog's yes may end it, with exit code 0.</summary>
     void JudgeTheEnd(int action)
     {
-        app.WaitForExit(TimeSpan.FromSeconds(20));
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60)), $"the program was still ending 60 s after action {action}\n{Recent()}\n{app.Output}");
         Collect(app);
         Assert.True(app.ExitCode == 0, $"the program ended with exit code {app.ExitCode} at action {action}\n{Recent()}\n{app.Output}");
         Assert.True(File.Exists(shot), $"the program ended at action {action} without a last picture\n{app.Output}");
@@ -255,7 +255,7 @@ public sealed class WindowMonkeyTests : IDisposable
         using var p = System.Diagnostics.Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");
         var said = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(10000)) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} hung"); }
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} had not ended after 60 s: it hung"); }
         if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {said.Result}");
     }
 

@@ -148,7 +148,7 @@ public sealed class WindowTests : IDisposable
         Assert.False(app.HasExited, "Escape closed the window instead of acting as the back key\n" + app.Output);
 
         ClickHeld(window, shot, app, home, "Exit Panel/Card/Yes");
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), "yes did not end the program\n" + app.Output);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60)), "yes did not end the program in 60 s\n" + app.Output);
         Assert.True(app.ExitCode == 0, $"exit code {app.ExitCode}\n{app.Output}");
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Lumikin.App.Shell;
 using Lumikin.Platform;
 using Lumikin.Tests.Support;
@@ -31,6 +32,18 @@ public sealed class MonkeyTests : IDisposable
     }
 
     /// <summary>
+    /// Events each child sends: every one of them on any machine, however slow, so a seed plays the
+    /// same run and reaches the same scenes everywhere.
+    /// </summary>
+    const int EventsEach = 10_000;
+
+    /// <summary>
+    /// A step is a few hundred frames at most; one that has not returned after this long is stuck,
+    /// not slow, even on a machine loaded many times over.
+    /// </summary>
+    static readonly TimeSpan StuckStep = TimeSpan.FromMinutes(3);
+
+    /// <summary>
     /// The standing run: three children at once, each with a seed and a preference folder of its
     /// own, for ten thousand events each, so that what a run does, and the visits it must make,
     /// follow from its seed alone however fast the machine is; a failure names its seed, step and
@@ -46,29 +59,39 @@ public sealed class MonkeyTests : IDisposable
         {
             var dir = Path.Combine(data.Path, $"seed {seed}");
             Directory.CreateDirectory(dir);
-            return new Monkey(new MonkeyOptions { Seed = seed, Events = 10_000, DataDir = dir });
+            return new Monkey(new MonkeyOptions { Seed = seed, Events = EventsEach, DataDir = dir });
         }).ToArray();
         var runs = monkeys.Select((m, i) => Task.Factory.StartNew(() =>
         {
             try { reports[i] = m.Run(); }
             catch (MonkeyFailure e) { failures[i] = e.Message; }
         }, TaskCreationOptions.LongRunning)).ToArray();
-        // A slow machine only makes the runs take longer; a run that takes no step for a whole
-        // minute has hung.
-        var all = Task.WhenAll(runs);
-        var steps = monkeys.Select(m => m.Step).ToArray();
-        while (await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(60))) != all)
-        {
-            var now = monkeys.Select(m => m.Step).ToArray();
-            var stuck = monkeys.Where((m, i) => !runs[i].IsCompleted && now[i] == steps[i]).ToList();
-            if (stuck.Count > 0) Assert.Fail("a step never returned in a minute: the app hung\n" + string.Join("\n", stuck.Select(m => m.LastSteps())));
-            steps = now;
-        }
+        await WatchForAStuckStep(monkeys, runs);
         foreach (var r in reports.Where(r => r != null)) output.WriteLine(r.Summary(TestContent.Scenes));
         Assert.True(failures.All(f => f == null), string.Join("\n", failures.Where(f => f != null)));
         foreach (var r in reports) AssertCovered(r, visitsEach: 3);
         // The exercise was played to where every token lay on a slot of its own, at least once.
         Assert.True(reports.Sum(r => r.CheckButtonOnFrames) > 0, "the check button never took presses");
+    }
+
+    /// <summary>
+    /// Waits for every run to end, however long the machine takes over it, as long as each keeps
+    /// finishing steps; one whose step never returns is a hang, told apart from a slow run.
+    /// </summary>
+    static async Task WatchForAStuckStep(Monkey[] monkeys, Task[] runs)
+    {
+        var all = Task.WhenAll(runs);
+        var lastSeen = monkeys.Select(m => (steps: m.StepsDone, since: Stopwatch.StartNew())).ToArray();
+        while (await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(1))) != all)
+            for (int i = 0; i < monkeys.Length; i++)
+            {
+                if (runs[i].IsCompleted) continue;
+                long steps = monkeys[i].StepsDone;
+                if (steps != lastSeen[i].steps) lastSeen[i] = (steps, Stopwatch.StartNew());
+                else if (lastSeen[i].since.Elapsed > StuckStep)
+                    Assert.Fail($"step {steps + 1} did not return in {StuckStep.TotalMinutes:0} minutes: the app hung\n{monkeys[i].LastSteps()}");
+            }
+        await all;
     }
 
     /// <summary>

@@ -49,8 +49,13 @@ public static class TestContent
 /// <summary>A throwaway folder, removed when the test ends.</summary>
 public sealed class TempDir : IDisposable
 {
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "lumikin-test-" + Guid.NewGuid().ToString("N"));
-    public TempDir() { Directory.CreateDirectory(Path); }
+    public string Path { get; }
+    /// <param name="under">The folder to make it in; the system's temporary folder when null.</param>
+    public TempDir(string under = null)
+    {
+        Path = System.IO.Path.Combine(under ?? System.IO.Path.GetTempPath(), "lumikin-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
     public string File(string name) => System.IO.Path.Combine(Path, name);
     public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
 }

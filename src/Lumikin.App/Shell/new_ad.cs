@@ -19,7 +19,10 @@ public sealed class new_ad : Controller
 
     protected override void Start()
     {
-        int n = Prefs.GetInt(PrefKeys.Val) + 1;
+        // A counter at its top stays there: one more would wrap to the lowest integer, and no
+        // advert would be asked for again.
+        int held = Prefs.GetInt(PrefKeys.Val);
+        int n = held == int.MaxValue ? held : held + 1;
         if (n >= 3 && ad_bool) Invoke(nameof(Start_AD), 0.2f);
         Prefs.SetInt(PrefKeys.Val, n);
     }

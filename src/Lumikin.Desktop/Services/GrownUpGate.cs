@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Security.Cryptography;
 using Lumikin.Platform;
 
 namespace Lumikin.Desktop.Services;
@@ -11,8 +13,10 @@ namespace Lumikin.Desktop.Services;
 /// </summary>
 /// <remarks>
 /// One gate serves a run: the link opener and the share sheet ask the same one, so the wrong answers
-/// and the wait outlive closing and reopening the check. Only a right answer clears them.
-/// Main thread only.
+/// and the wait outlive closing and reopening the check. They outlive the run too: they are kept in
+/// <see cref="StateFileName"/> in the data folder, with the wait's end by the wall clock, so closing
+/// or killing the app and starting it again clears nothing. Only a right answer clears them. What
+/// was typed is never kept nor logged. Main thread only.
 /// </remarks>
 public sealed class GrownUpGate : IEngineService
 {
@@ -20,22 +24,40 @@ public sealed class GrownUpGate : IEngineService
     public const int MaxDigits = 3;
     public const double FirstPause = 2, LongestPause = 3600;
 
+    /// <summary>The file, beside the preferences, that keeps the wrong answers and the wait's end.</summary>
+    public const string StateFileName = "grown-up-check.txt";
+    public static readonly KeyValueStore.Format StateLayout =
+        new(StateFileName, "lumikin-grown-up-check 1", "grown-up check", MaxFileBytes: 4096, MaxKeyLength: 32, MaxTextLength: 64);
+    const string WrongKey = "wrong", PauseEndsKey = "pause_ends";
+
+    /// <summary>The smallest and largest answer: two two-digit numbers whose sum has three digits.</summary>
+    public const int LowestSum = 101, HighestSum = 198;
+
     Engine engine;
+    KeyValueStore state;
     grownup_check check;
     Action passed;
     double pausedUntil;
     int first, second;
 
+    /// <summary>The wall clock the wait is kept by from one run to the next. Replaced in tests.</summary>
+    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
+    /// <summary>A uniform whole number in [min, max): a cryptographic source unless replaced (in tests).</summary>
+    public Func<int, int, int> Draw { get; set; } = RandomNumberGenerator.GetInt32;
+
     public void Attach(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        if (this.engine != null && this.engine != engine) throw new InvalidOperationException("the grown-up check already serves another engine");
+        if (this.engine == engine) return;
+        if (this.engine != null) throw new InvalidOperationException("the grown-up check already serves another engine");
         this.engine = engine;
+        Restore();
     }
 
     public bool IsOpen => check != null && check.Owner is { IsDestroyed: false, IsDestroyPending: false };
 
-    /// <summary>Wrong answers since the last right one, this run.</summary>
+    /// <summary>Wrong answers since the last right one, over every run on this data folder.</summary>
     public int WrongAnswers { get; private set; }
 
     /// <summary>Seconds the pad still waits before it takes another try; 0 when it takes one now.</summary>
@@ -68,11 +90,15 @@ public sealed class GrownUpGate : IEngineService
         check.Show(this);
     }
 
+    /// <summary>
+    /// Every answer from 101 to 198 is as likely as any other (1 in 98), so no guess does better
+    /// than another; then the first number is drawn among those that make that sum.
+    /// </summary>
     void NewSum()
     {
-        // Two two-digit numbers whose sum has three digits: 101 to 198.
-        first = engine.Random.Range(11, 100);
-        second = engine.Random.Range(Math.Max(11, 101 - first), 100);
+        int sum = Draw(LowestSum, HighestSum + 1);
+        first = Draw(Math.Max(11, sum - 99), Math.Min(99, sum - 11) + 1);
+        second = sum - first;
     }
 
     internal void Type(int digit)
@@ -91,17 +117,19 @@ public sealed class GrownUpGate : IEngineService
     internal void Submit()
     {
         if (!IsOpen || PauseLeft > 0 || Entry.Length == 0) return;
-        if (int.Parse(Entry) == first + second)
+        if (int.Parse(Entry, CultureInfo.InvariantCulture) == first + second)
         {
             WrongAnswers = 0;
             pausedUntil = 0;
+            Keep();
             var action = passed;
             Close();
             action?.Invoke();
             return;
         }
-        WrongAnswers++;
+        WrongAnswers = WrongAnswers == int.MaxValue ? WrongAnswers : WrongAnswers + 1;
         pausedUntil = engine.Time.UnscaledTime + PauseAfter(WrongAnswers);
+        Keep();
         Entry = "";
         NewSum();
     }
@@ -113,5 +141,38 @@ public sealed class GrownUpGate : IEngineService
         Entry = "";
         if (IsOpen) engine.Destroy(check.Owner.Root);
         check = null;
+    }
+
+    // ---------------- kept across runs ----------------
+
+    /// <summary>The wrong answers and what is left of the wait, as an earlier run left them.</summary>
+    void Restore()
+    {
+        var folder = engine.Prefs.Directory;
+        state = folder != null ? new KeyValueStore(StateLayout, folder, engine.Log.Info) : new KeyValueStore(StateLayout);
+        WrongAnswers = Math.Max(0, state.GetInt(WrongKey));
+        if (WrongAnswers == 0) return;
+        // Never longer than the wait itself, whatever the clock did meanwhile; the whole wait when
+        // its end cannot be read.
+        double full = PauseAfter(WrongAnswers), left = full;
+        if (DateTime.TryParseExact(state.GetString(PauseEndsKey), "O", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var ends))
+            left = Math.Clamp((ends.ToUniversalTime() - UtcNow()).TotalSeconds, 0, full);
+        pausedUntil = engine.Time.UnscaledTime + left;
+    }
+
+    /// <summary>Writes the wrong answers and the wait's end, together, before the card changes.</summary>
+    void Keep()
+    {
+        using (state.Batch())
+        {
+            if (WrongAnswers == 0)
+            {
+                state.Remove(WrongKey);
+                state.Remove(PauseEndsKey);
+                return;
+            }
+            state.SetInt(WrongKey, WrongAnswers);
+            state.SetString(PauseEndsKey, UtcNow().AddSeconds(PauseLeft).ToString("O", CultureInfo.InvariantCulture));
+        }
     }
 }

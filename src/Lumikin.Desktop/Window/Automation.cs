@@ -8,7 +8,8 @@ namespace Lumikin.Desktop.Window;
 /// a walk through every scene (--tour, <see cref="SceneTour"/>) and a line per frame for the
 /// benchmark (--bench-log, <see cref="BenchLog"/>).
 /// Pictures are read in the frame and written by a <see cref="ScreenshotWriter"/> off it; every
-/// one asked for is on disk when these methods return.
+/// one asked for is on disk when these methods return, and one that could not be written makes the
+/// run a failure (exit code 1).
 /// </summary>
 public static class Automation
 {
@@ -55,7 +56,9 @@ public static class Automation
                 if (closing || limit || loop.QuitRequested)
                 {
                     bench?.Close(loop.FramesDrawn);
-                    return tour?.Failed > 0 ? ExitCode.Content : ExitCode.Ok;
+                    shots.Flush();
+                    if (tour?.Failed > 0) return ExitCode.Content;
+                    return shots.NotSaved > 0 ? ExitCode.PictureNotSaved : ExitCode.Ok;
                 }
             }
         }
@@ -68,13 +71,20 @@ public static class Automation
 
     /// <summary>
     /// Runs every scene in turn for <see cref="ShootFrames"/> frames and saves its last frame as
-    /// DIR/&lt;scene name&gt;.png. 0 when every scene was shown, 1 when one could not be.
+    /// DIR/&lt;scene name&gt;.png (DIR is made when it is not there yet). 0 when every scene was
+    /// shown and its picture saved, 1 when one could not be.
     /// The frames run as fast as they can, each a 60th of a second of the scene's time, and only
     /// the last is drawn, once every picture it shows has been loaded.
     /// </summary>
     public static int ShootAll(FrameLoop loop, Engine engine, string dir, Action<string> log)
     {
         using var shots = new ScreenshotWriter(log);
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"--shoot-all: the folder {dir} cannot be made: {e.Message}");
+            return ExitCode.PictureNotSaved;
+        }
         loop.Paced = false;
         loop.FixedFrameSeconds = (float)FrameLoop.FrameSeconds;
         int failed = 0;
@@ -84,7 +94,7 @@ public static class Automation
             string shot = Path.Combine(dir, name + ".png");
             for (int i = 1; i <= ShootFrames; i++)
             {
-                if (loop.Closing || loop.QuitRequested) return 0;
+                if (loop.Closing || loop.QuitRequested) return ExitCode.Ok;
                 bool last = i == ShootFrames;
                 loop.Step(drawn => { if (drawn && last && engine.Scenes.Current == name) shots.Capture(shot); },
                     last ? Drawing.Complete : Drawing.Never);
@@ -96,6 +106,8 @@ public static class Automation
             }
         }
         if (failed > 0) log($"{failed} scene(s) could not be shown");
-        return failed == 0 ? 0 : 1;
+        shots.Flush();
+        if (shots.NotSaved > 0) log($"{shots.NotSaved} picture(s) not saved");
+        return failed > 0 ? ExitCode.Content : shots.NotSaved > 0 ? ExitCode.PictureNotSaved : ExitCode.Ok;
     }
 }

@@ -53,7 +53,7 @@ public sealed unsafe class FontCache : IDisposable
     public FontCache(string regularFile, string boldFile, Action<string> log, Func<double> clock = null)
     {
         this.log = log;
-        this.clock = clock ?? Raylib.GetTime;
+        this.clock = clock ?? TextureCache.Seconds;
         regular = new Typeface(regularFile, log);
         bold = new Typeface(boldFile, log);
         worker = new Thread(Work) { IsBackground = true, Name = "glyphs" };

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
+using Lumikin.Platform;
 using Raylib_cs;
 
 namespace Lumikin.Desktop.Window;
@@ -7,10 +9,12 @@ namespace Lumikin.Desktop.Window;
 /// <summary>
 /// Saves frames as PNG files without slowing the frame down: the frame only reads its pixels back
 /// (<see cref="Capture"/>); a worker thread encodes and writes them. Each file is replaced in one
-/// step (written beside it under a temporary name, then renamed over it), so a reader never sees
-/// half a picture. One worker means one encode at a time; a frame still waiting for a file is
+/// step (<see cref="WholeFile"/>: written beside it under a temporary name nobody can guess, then
+/// renamed over it), so a reader never sees half a picture; a name where something other than a
+/// file stands (a link, a device, a named pipe, a folder) is left alone. One worker means one encode at a time; a frame still waiting for a file is
 /// replaced by a newer frame for the same file, so a busy disk costs pictures in between, never
-/// memory. <see cref="Dispose"/> writes everything still waiting.
+/// memory. <see cref="Dispose"/> writes everything still waiting. Each picture that could not be
+/// saved is told in one line naming its file, and counted (<see cref="NotSaved"/>).
 /// </summary>
 public sealed class ScreenshotWriter : IDisposable
 {
@@ -20,13 +24,18 @@ public sealed class ScreenshotWriter : IDisposable
     readonly Stack<byte[]> spare = new();
     readonly Thread worker;
     bool writing, stopping;
+    int notSaved;
 
     sealed class Job
     {
-        public string Path;
+        /// <summary>The full path, and the name as it was given, for messages.</summary>
+        public string Path, Given;
         public byte[] Rgba;
         public int Width, Height;
     }
+
+    /// <summary>Pictures asked for that were not saved, so far.</summary>
+    public int NotSaved => Volatile.Read(ref notSaved);
 
     public ScreenshotWriter(Action<string> log)
     {
@@ -44,7 +53,7 @@ public sealed class ScreenshotWriter : IDisposable
         var rgba = Read(out int width, out int height);
         if (rgba == null)
         {
-            log($"screenshot not saved, the frame could not be read: {path}");
+            Failed($"screenshot not saved as {path}: the frame could not be read");
             return;
         }
         Submit(path, rgba, width, height);
@@ -68,7 +77,7 @@ public sealed class ScreenshotWriter : IDisposable
     {
         if (kept == null)
         {
-            log($"screenshot not saved, nothing has been drawn yet: {path}");
+            Failed($"screenshot not saved as {path}: nothing has been drawn yet");
             return;
         }
         var rgba = Buffer(kept.Length);
@@ -110,7 +119,7 @@ public sealed class ScreenshotWriter : IDisposable
                 Recycle(older.Rgba);
                 (older.Rgba, older.Width, older.Height) = (rgba, width, height);
             }
-            else waiting.Add(new Job { Path = full, Rgba = rgba, Width = width, Height = height });
+            else waiting.Add(new Job { Path = full, Given = path, Rgba = rgba, Width = width, Height = height });
             Monitor.PulseAll(gate);
         }
     }
@@ -150,7 +159,7 @@ public sealed class ScreenshotWriter : IDisposable
             catch (Exception e)
             {
                 // Whatever goes wrong with one picture, the next ones are still written.
-                log($"screenshot not saved as {job.Path}: {e.GetType().Name}: {e.Message}");
+                Failed($"screenshot not saved as {job.Given}: {e.GetType().Name}: {e.Message}");
             }
             finally
             {
@@ -166,21 +175,41 @@ public sealed class ScreenshotWriter : IDisposable
 
     void Write(Job job)
     {
-        var dir = System.IO.Path.GetDirectoryName(job.Path) ?? ".";
-        var partial = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(job.Path) + "." + Environment.ProcessId + ".partial");
         try
         {
-            Directory.CreateDirectory(dir);
-            using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-                PngFile.Write(file, job.Rgba, job.Width, job.Height);
-            File.Move(partial, job.Path, overwrite: true);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(job.Path) ?? ".");
+            // Only a picture file of its own is replaced: never a link (to whatever it points at),
+            // a device, a named pipe or a folder standing at that name.
+            var kind = FileEntry.Of(job.Path);
+            if (kind is not (EntryKind.Missing or EntryKind.RegularFile))
+            {
+                Failed($"screenshot not saved as {job.Given}: {FileEntry.Describe(kind)} stands there, not a picture file");
+                return;
+            }
+            WholeFile.Replace(job.Path, file => PngFile.Write(file, job.Rgba, job.Width, job.Height), durable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log($"screenshot not saved as {job.Path}: {e.Message}");
-            try { File.Delete(partial); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            Failed($"screenshot not saved as {job.Given}: {Reason(e)}");
         }
     }
+
+    void Failed(string line)
+    {
+        Interlocked.Increment(ref notSaved);
+        log(line);
+    }
+
+    /// <summary>Why a write failed, in words that name no temporary file.</summary>
+    static string Reason(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "permission denied",
+        DirectoryNotFoundException or FileNotFoundException => "no file can be made in that folder",
+        PathTooLongException => "the name is too long",
+        // On Unix systems the other failures carry the system's error number.
+        IOException when e.HResult is > 0 and < 4096 => Marshal.GetPInvokeErrorMessage(e.HResult),
+        _ => e.Message,
+    };
 
     byte[] Buffer(int length)
     {

@@ -33,16 +33,39 @@ public sealed class SoundOutput : IDisposable
     readonly List<SoundPlayer> silenced = new();
     readonly List<string> idle = new();
     long syncs;
+    /// <summary>
+    /// Held for every call into the sound library, so that the streams can be topped up off the
+    /// main thread: a frame that takes long (a scene built on a busy machine) never starves them.
+    /// </summary>
+    readonly object gate = new();
+    readonly Thread feeder;
+    volatile bool stopping;
+    /// <summary>How often the streams are topped up beside the frames: well inside what their buffers hold.</summary>
+    static readonly TimeSpan FeedEvery = TimeSpan.FromMilliseconds(40);
 
     public SoundOutput(Engine engine, bool deviceReady, Action<string> log)
     {
         this.engine = engine;
         this.log = log;
         Enabled = deviceReady;
-        // A stream is topped up once a frame. raylib's own buffers hold a thirtieth of a second,
-        // less than the frame that builds a new scene takes, and the music then drops out for a
-        // moment at every scene change; these hold over a third of a second.
-        if (Enabled) Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        // A stream is topped up once a frame, and by a thread of its own in between. raylib's own
+        // buffers hold a thirtieth of a second, less than the frame that builds a new scene takes;
+        // these hold over a third of a second, and the thread keeps them full however long a
+        // frame takes.
+        if (!Enabled) return;
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        feeder = new Thread(Feed) { IsBackground = true, Name = "sound streams" };
+        feeder.Start();
+    }
+
+    void Feed()
+    {
+        while (!stopping)
+        {
+            lock (gate)
+                foreach (var o in outputs.Values) o.Update();
+            Thread.Sleep(FeedEvery);
+        }
     }
 
     public bool Enabled { get; }
@@ -51,6 +74,11 @@ public sealed class SoundOutput : IDisposable
     {
         var shots = engine.Audio.TakeOneShots();
         if (!Enabled) return;
+        lock (gate) Sync(shots);
+    }
+
+    void Sync(List<(SoundPlayer player, AudioClip clip)> shots)
+    {
         syncs++;
         // First, so that nothing started below is heard for a moment at a volume just switched off.
         Raylib.SetMasterVolume(Math.Clamp(engine.Audio.MasterVolume, 0f, 1f));
@@ -193,6 +221,8 @@ public sealed class SoundOutput : IDisposable
 
     public void Dispose()
     {
+        stopping = true;
+        feeder?.Join();
         foreach (var o in outputs.Values) o.Dispose();
         outputs.Clear();
         foreach (var (alias, _) in oneShots) Raylib.UnloadSoundAlias(alias);

@@ -38,10 +38,17 @@ public sealed unsafe class TextureCache : IDisposable
     long scene;
     double lastSweep;
 
+    /// <summary>
+    /// The caches' own clock, in seconds. Not the window library's: the caches are made, and their
+    /// first pictures asked for, on a worker thread while the window opens, and the window library
+    /// complains of every call made before it has started (or after it has stopped).
+    /// </summary>
+    public static double Seconds() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
     public TextureCache(string contentRoot, Action<string> log, Func<double> clock = null, int threads = 0)
     {
         this.log = log;
-        this.clock = clock ?? Raylib.GetTime;
+        this.clock = clock ?? Seconds;
         decoder = new PictureDecoder(contentRoot, threads > 0 ? threads : PictureDecoder.DefaultThreads);
     }
 

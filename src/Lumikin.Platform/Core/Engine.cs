@@ -32,7 +32,7 @@ public sealed class Engine
         Objects = new ObjectTree(this);
         Scheduler = new Scheduler(this);
         Lifecycle = new ControllerLifecycle(this);
-        Prefs = options.DataDirectory != null ? new Preferences(options.DataDirectory, Log.Info) : new Preferences();
+        Prefs = options.DataDirectory != null ? new Preferences(options.DataDirectory, Log.Info, options.EarlierDataDirectory) : new Preferences();
         Os = options.Os;
         Ads = options.Ads;
         Java = options.Java;

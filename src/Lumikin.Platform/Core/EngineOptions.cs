@@ -9,6 +9,8 @@ public sealed class EngineOptions
     public string ContentRoot { get; set; }
     /// <summary>Where the preference file lives; null keeps preferences in memory.</summary>
     public string DataDirectory { get; set; }
+    /// <summary>A folder whose preferences are read when <see cref="DataDirectory"/> has none; never written.</summary>
+    public string EarlierDataDirectory { get; set; }
     /// <summary>Assemblies whose controller classes scenes may name.</summary>
     public List<Assembly> ControllerAssemblies { get; set; } = new();
     public IOperatingSystem Os { get; set; }

@@ -134,7 +134,7 @@ public static class X11
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(10000)) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} hung"); }
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} had not ended after 60 s: it hung"); }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 }

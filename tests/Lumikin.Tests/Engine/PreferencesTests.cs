@@ -276,4 +276,166 @@ public class PreferencesTests : IDisposable
         Assert.Equal("Maths", new Preferences(dir.Path).GetString("current_scene"));
         Assert.Equal(1, new Preferences(dir.Path).GetInt("audio"));
     }
+
+    /// <summary>Puts something other than a regular file at the store's name; null when this system will not make one.</summary>
+    static string Plant(string kind, string at, string outside, List<IDisposable> keep)
+    {
+        switch (kind)
+        {
+            case "fifo": return Run("mkfifo", at) ? "a named pipe (FIFO)" : null;
+            case "link to a file outside": File.CreateSymbolicLink(at, outside); return "a symbolic link";
+            case "link to /etc/passwd": File.CreateSymbolicLink(at, "/etc/passwd"); return "a symbolic link";
+            case "link to a good store": File.CreateSymbolicLink(at, outside); return "a symbolic link";
+            case "dangling link": File.CreateSymbolicLink(at, at + ".nowhere"); return "a symbolic link";
+            case "folder": Directory.CreateDirectory(Path.Combine(at, "inside")); return "a folder";
+            case "character device": return Run("mknod", at, "c", "1", "5") ? "a character device" : null; // like /dev/zero: endless
+            case "socket":
+                // Kept open: a closed socket takes its file with it.
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                keep.Add(socket);
+                socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(at));
+                return "a socket";
+            default: throw new ArgumentException(kind);
+        }
+    }
+
+    static bool Run(string program, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi);
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
+    public static TheoryData<string> NotRegularFiles() => new()
+    {
+        "fifo", "link to a file outside", "link to /etc/passwd", "link to a good store", "dangling link", "folder", "character device", "socket",
+    };
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public async Task Anything_but_a_regular_file_at_the_stores_name_is_never_opened_nor_followed_but_moved_aside_in_one_line(string kind)
+    {
+        var outside = dir.File("outside.txt");
+        var outsideText = kind == "link to a good store" ? "lumikin-preferences 1\ni\taudio\t1\ni\tval\t9\n" : "secret of someone else\n";
+        File.WriteAllText(outside, outsideText);
+        var folder = dir.File("data");
+        Directory.CreateDirectory(folder);
+        var store = Path.Combine(folder, Preferences.FileName);
+        var keep = new List<IDisposable>();
+        var what = Plant(kind, store, outside, keep);
+        Assert.True(what != null, $"this system would not make {kind}");
+
+        // A FIFO opened for reading waits for a writer for good: the start must not.
+        var start = Task.Run(() => new Preferences(folder, log.Add));
+        Assert.True(await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(60))) == start, $"the store did not start within a minute with {kind} at its name");
+        var prefs = await start;
+
+        var line = Assert.Single(log);
+        Assert.Contains($"{Preferences.FileName} is {what}, not a regular file, and was not read", line);
+        Assert.Contains(prefs.DamagedCopy, line);
+        Assert.Equal((0, 0), (prefs.GetInt("audio"), prefs.GetInt("val")));
+        // The entry itself went aside: nothing was copied out of what a link points to.
+        Assert.Equal(NotRegularFileException.Describe(Kind(prefs.DamagedCopy)), what);
+        Assert.Equal(outsideText, File.ReadAllText(outside));
+        foreach (var f in Directory.GetFiles(folder).Where(f => Kind(f) == EntryKind.RegularFile))
+            Assert.DoesNotContain("root:", File.ReadAllText(f));
+
+        // The next write makes a regular file, which the next start reads without a word.
+        prefs.SetInt("audio", 1);
+        log.Clear();
+        var again = new Preferences(folder, log.Add);
+        Assert.Empty(log);
+        Assert.Equal(EntryKind.RegularFile, Kind(store));
+        Assert.Equal((1, 0), (again.GetInt("audio"), again.GetInt("val")));
+        keep.ForEach(k => k.Dispose());
+    }
+
+    static EntryKind Kind(string path) => new DataFile(Path.GetDirectoryName(path)!, Path.GetFileName(path)).Kind();
+
+    [Theory]
+    //          the number in the file   read as
+    [InlineData("0",                     0)]
+    [InlineData("+17",                   17)]
+    [InlineData("-0042",                 -42)]
+    [InlineData("2147483647",            int.MaxValue)]
+    [InlineData("2147483648",            int.MaxValue)] // beyond an integer: its top, never a wrapped number
+    [InlineData("99999999999999999999",  int.MaxValue)]
+    [InlineData("-2147483649",           int.MinValue)]
+    public void Whole_numbers_are_read_in_decimal_and_one_beyond_an_integer_as_the_nearest_it_holds(string text, int read)
+    {
+        File.WriteAllText(StorePath, $"lumikin-preferences 1\ni\tval\t{text}\ni\taudio\t1\n");
+        var prefs = Open();
+        Assert.Equal((read, 1), (prefs.GetInt("val"), prefs.GetInt("audio")));
+        Assert.Null(prefs.DamagedCopy);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("-")]
+    [InlineData("1e3")]
+    [InlineData(" 5")]
+    [InlineData("5 ")]
+    [InlineData("0x10")]
+    [InlineData("٣")] // an Arabic-Indic three
+    [InlineData("1,000")]
+    public void Anything_else_in_place_of_a_number_is_a_damaged_line(string text)
+    {
+        File.WriteAllText(StorePath, $"lumikin-preferences 1\ni\tval\t{text}\ni\taudio\t1\n");
+        var prefs = Open();
+        Assert.Equal((0, 1), (prefs.GetInt("val"), prefs.GetInt("audio")));
+        Assert.NotNull(prefs.DamagedCopy);
+    }
+
+    [Fact]
+    public void A_file_damaged_again_and_again_keeps_only_its_newest_copies()
+    {
+        for (int i = 0; i < DataFile.MaxKeptAside + 5; i++)
+        {
+            File.WriteAllText(StorePath, $"lumikin-preferences 1\ni\tval\t{i}\nbroken\n");
+            Assert.Equal(i, Open().GetInt("val"));
+        }
+        var kept = new DataFile(dir.Path, Preferences.FileName).KeptAside();
+        Assert.Equal(DataFile.MaxKeptAside, kept.Count);
+        // The oldest went: the newest copy is of the last damaged file.
+        Assert.Contains($"i\tval\t{DataFile.MaxKeptAside + 4}", File.ReadAllText(kept[^1]));
+        Assert.Contains($"i\tval\t5", File.ReadAllText(kept[0]));
+    }
+
+    [Fact]
+    public void Changes_made_in_a_batch_go_to_disk_together_in_one_write()
+    {
+        var prefs = Settled();
+        using (prefs.Batch())
+        {
+            prefs.SetInt("val", 8);
+            prefs.SetString("current_scene", "Maths");
+            prefs.Remove("audio");
+            // Nothing yet: a kill here leaves the file as it was.
+            Assert.Equal(LongAgo, File.GetLastWriteTimeUtc(StorePath));
+        }
+        var again = Open();
+        Assert.Equal((8, "Maths", false), (again.GetInt("val"), again.GetString("current_scene"), again.HasKey("audio")));
+    }
+
+    [Fact]
+    public void The_earlier_folders_file_is_read_when_this_one_has_none_and_is_never_written()
+    {
+        var earlier = dir.File("Lumikin");
+        new Preferences(earlier).SetInt("audio", 1);
+        var before = File.ReadAllBytes(Path.Combine(earlier, Preferences.FileName));
+        var current = dir.File("lumikin");
+
+        var prefs = new Preferences(current, log.Add, earlierDirectory: earlier);
+        Assert.True(prefs.EarlierCopyRead);
+        Assert.Equal(1, prefs.GetInt("audio"));
+        prefs.SetInt("val", 3);
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(earlier, Preferences.FileName)));
+        // The first write made this folder's own file, with both.
+        var own = new Preferences(current, log.Add, earlierDirectory: earlier);
+        Assert.False(own.EarlierCopyRead);
+        Assert.Equal((1, 3), (own.GetInt("audio"), own.GetInt("val")));
+        Assert.Empty(log);
+    }
 }

@@ -169,6 +169,26 @@ public class AdvertTests : IDisposable
         Assert.Equal(requests, app.Ads.Created.Count);
     }
 
+    [Theory]
+    //          "val" as the file has it   after two starts
+    [InlineData("2147483645",              int.MaxValue)]
+    [InlineData("2147483647",              int.MaxValue)] // at its top it stays there, and adverts are still asked for
+    [InlineData("99999999999",             int.MaxValue)] // beyond what the store holds: read as its top
+    [InlineData("-2147483648",             -2147483646)]
+    public void The_counter_never_wraps_and_adverts_go_on_being_asked_for_at_its_top(string stored, int after)
+    {
+        File.WriteAllText(System.IO.Path.Combine(data.Path, Preferences.FileName), $"lumikin-preferences 1\ni\tval\t{stored}\n");
+        var app = TestContent.StartApp(data.Path);
+        Walk.Route(app, ToEvs);
+        app.Advance(1);
+        Walk.Route(app, Walk.Home);
+        Walk.Route(app, ToEnglish);
+        app.Advance(1);
+        Assert.Equal(after, new Preferences(data.Path).GetInt(PrefKeys.Val));
+        Assert.Equal(after > 0 ? 2 : 0, app.Ads.Created.Count);
+        Assert.Null(app.Prefs.DamagedCopy);
+    }
+
     [Fact]
     public void The_ad_unit_is_a_setting_with_a_default()
     {

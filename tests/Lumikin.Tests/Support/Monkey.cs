@@ -11,10 +11,11 @@ namespace Lumikin.Tests.Support;
 public sealed class MonkeyOptions
 {
     public int Seed { get; init; } = 1;
-    /// <summary>Events to send: taps, drags, back keys, waits, scene loads, relaunches.</summary>
+    /// <summary>
+    /// Events to send: taps, drags, back keys, waits, scene loads, relaunches. A run always sends
+    /// them all, however long that takes on the machine, so a seed plays the same run everywhere.
+    /// </summary>
     public long Events { get; init; } = 10_000;
-    /// <summary>The run stops early, and says so, when it has taken this long.</summary>
-    public TimeSpan TimeLimit { get; init; } = TimeSpan.MaxValue;
     /// <summary>The data folder the app keeps its preferences in; the run relaunches over it.</summary>
     public string DataDir { get; init; }
     public string ContentRoot { get; init; } = TestContent.AppContentRoot;
@@ -40,7 +41,6 @@ public sealed class MonkeyReport
     public long Drags { get; set; }
     public long CheckButtonOnFrames { get; set; }
     public TimeSpan Elapsed { get; set; }
-    public bool StoppedByTime { get; set; }
     public SortedDictionary<string, long> Visits { get; } = new(StringComparer.Ordinal);
     public SortedDictionary<string, long> Checks { get; } = new(StringComparer.Ordinal);
     public long InvariantsChecked => Checks.Values.Sum();
@@ -52,7 +52,7 @@ public sealed class MonkeyReport
         var most = scenes.OrderByDescending(s => Visits.GetValueOrDefault(s)).First();
         var b = new StringBuilder();
         b.AppendLine($"monkey seed {Seed}: {Events} events, {Frames} frames, {TimeSpan.FromSeconds(AppSeconds):d\\.hh\\:mm\\:ss} of app time, " +
-                     $"{Elapsed.TotalSeconds:0.0} s{(StoppedByTime ? " (stopped by its time limit)" : "")}; {Launches} launches, {Drags} drags, {LongWaits} long waits");
+                     $"{Elapsed.TotalSeconds:0.0} s; {Launches} launches, {Drags} drags, {LongWaits} long waits");
         b.AppendLine($"scenes reached {reached} of {scenes.Count}, {Visits.Values.Sum()} loads; fewest visits {Visits.GetValueOrDefault(fewest)} ('{fewest}'), most {Visits.GetValueOrDefault(most)} ('{most}')");
         b.AppendLine($"invariants checked {InvariantsChecked}: " + string.Join(", ", Checks.Select(c => $"{c.Key} {c.Value}")) +
                      $"; the check button took presses in {CheckButtonOnFrames} frames");
@@ -94,6 +94,7 @@ public sealed class Monkey
     int historySeen;
     long step;
     int frameInStep;
+    long stepsDone;
     bool quitting;
     string dwellOn;
     int dwellLeft;
@@ -133,13 +134,13 @@ public sealed class Monkey
         Launch("the app starts");
         for (step = 1; step <= options.Events; step++)
         {
-            if (clock.Elapsed >= options.TimeLimit) { report.StoppedByTime = true; break; }
             frameInStep = 0;
             try { NextEvent(); }
             catch (MonkeyFailure) { throw; }
             catch (Exception e) { throw Failure($"the app threw {e.GetType().Name}: {e.Message}", e); }
             report.Events++;
             if (quitting) Relaunch("the child said yes to leaving; the app opens again");
+            Volatile.Write(ref stepsDone, step);
         }
         step = report.Events;
         EndOfLaunch();
@@ -480,6 +481,9 @@ public sealed class Monkey
         b.Append(LastSteps());
         return new MonkeyFailure(b.ToString(), inner);
     }
+
+    /// <summary>Steps finished so far; safe to ask from another thread, to tell a slow run from a stuck one.</summary>
+    public long StepsDone => Volatile.Read(ref stepsDone);
 
     /// <summary>The seed and the last steps sent; safe to ask from another thread, while the run is stuck in a step.</summary>
     /// <summary>The step the run is at, read from another thread to tell a slow run from a hung one.</summary>
