@@ -414,6 +414,27 @@ public class PracticePanelTests : IDisposable
         Assert.Equal(wheel.Segment == 11 ? "grey" : Names[wheel.Segment], said);
     }
 
+    [Theory]
+    [InlineData("Dark")]
+    [InlineData("Pale")]
+    public void A_shade_chosen_stays_chosen_when_the_wheel_is_turned_afterwards(string shade)
+    {
+        var app = OpenPractice();
+        app.Press($"{Choices}/Colours");
+        var wheel = app.Obj(Wheel).GetComponent<ColorPaletteController>();
+        app.Press($"{Colours}/Shades/{shade}");
+        var chosen = (wheel.Saturation, wheel.Value);
+        Assert.NotEqual((1f, 1f), chosen);
+        TurnWheel(app, 95);
+        Assert.Equal(chosen.Saturation, wheel.Saturation, 3);
+        Assert.Equal(chosen.Value, wheel.Value, 3);
+        // And the brush paints in it.
+        app.Press($"{Picture}/Sun");
+        var sun = app.Obj($"{Picture}/Sun").GetComponent<Image>().Colour;
+        Assert.Equal(wheel.SelectedColor.ToBytes(), sun.ToBytes());
+        Assert.Equal(Colour.HSVToRGB(wheel.Segment / 11f, chosen.Saturation, chosen.Value).ToBytes(), sun.ToBytes());
+    }
+
     [Fact]
     public void Every_part_of_the_picture_takes_the_colour_when_tapped_and_only_that_part()
     {

@@ -95,6 +95,7 @@ public sealed class ColorPaletteController : Controller,
             float c = Math.Clamp(value, minimumValue, maximumValue);
             if (MathF.Abs(val - c) <= minimumSatValStep) return;
             val = c;
+            FollowShade();
             UpdateMaterial();
             UpdateColor();
         }
@@ -109,9 +110,21 @@ public sealed class ColorPaletteController : Controller,
             float c = Math.Clamp(value, minimumSaturation, maximumSaturation);
             if (MathF.Abs(sat - c) <= minimumSatValStep) return;
             sat = c;
+            FollowShade();
             UpdateMaterial();
             UpdateColor();
         }
+    }
+
+    /// <summary>
+    /// A wheel whose drag sets the shade starts its next drag from the shade set from outside (a
+    /// shade button), not from where its last drag left it: otherwise the first turn of the wheel
+    /// would undo the shade chosen. The radial control's place is the one that gives this shade:
+    /// the value below full colour, or past it two less the saturation.
+    /// </summary>
+    void FollowShade()
+    {
+        if (controlSV) satValAmount = val < 1f ? val : 2f - sat;
     }
 
     protected override void Start()
