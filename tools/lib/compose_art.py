@@ -1,11 +1,12 @@
 #!/usr/bin/env python3
 """Write the pictures of tools/art/ that are put together from Twemoji artwork.
 
-Twemoji has no postman, and its dancer is no teddy bear turning round; these pictures place
-parts of its artwork (CC-BY 4.0, see Content/LICENSES.md) together in one 36 x 36 drawing:
+Twemoji has no postman, its dancer is no teddy bear turning round, and its jar is empty; these
+pictures place parts of its artwork (CC-BY 4.0, see Content/LICENSES.md) together in one 36 x 36 drawing:
 
   postman.svg      a man (1f468) in a blue cap (1f9e2) with a letter (2709)
   teddy_turn.svg   a teddy bear (1f9f8) inside the arrows of 1f504, drawn blue: "turn around"
+  jam.svg          the jar (1fad9), filled: its glass drawn jam red
 
 Run once after changing a recipe (the outputs are committed and drawn by make_pictures.sh):
     TWEMOJI_SVG=/path/to/@twemoji/svg python3 tools/lib/compose_art.py
@@ -22,6 +23,7 @@ RECIPES = {
                 ('2709', 20.5, 22.5, 0.42, {}, None)],
     'teddy_turn': [('1f504', 0, 0, 1.0, {'#FFF': '#3B88C3'}, [1]),
                    ('1f9f8', 8.5, 8.5, 0.53, {}, None)],
+    'jam': [('1fad9', 0, 0, 1.0, {'#C4C9C8': '#C62233', '#AEB3B2': '#9E1B2A'}, None)],
 }
 
 
