@@ -26,7 +26,10 @@ public sealed class LabelFitTests : IDisposable
         {
             using var scene = new SceneLayout(name);
             scene.Host.Step(2);
-            texts += scene.Host.Engine.AllObjects().Count(o => o.GetComponent<Text>() is { Value.Length: > 0 });
+            var labels = scene.Host.Engine.AllObjects().Where(o => o.GetComponent<Text>() is { Value.Length: > 0 }).ToList();
+            texts += labels.Count;
+            // The check measures upright labels; a turned or scaled one would escape it.
+            problems.AddRange(labels.Where(LabelFit.Turned).Select(o => $"{name}: '{o.Path}' is turned or scaled, which the check does not measure"));
             problems.AddRange(LabelFit.Problems(scene.Host.Engine, glyphs, scene.ScreenHeight));
         }
         output.WriteLine($"{texts} texts in {names.Count} scenes, {problems.Count} faults");

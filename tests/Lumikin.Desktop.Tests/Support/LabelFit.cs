@@ -171,7 +171,7 @@ public static class LabelFit
     static string Kind(SceneObject card) => string.Join(",", card.Children.Select(c => c.Name)) + ":";
 
     /// <summary>Turned or scaled on the way down: the check measures upright labels only, and the content has none other.</summary>
-    static bool Turned(SceneObject o)
+    public static bool Turned(SceneObject o)
     {
         for (var p = o; p != null; p = p.Parent)
             if (p.Layout.Rotation != 0 || p.Layout.Scale != Vector2.One) return true;
