@@ -32,6 +32,7 @@ if [ ${#missing[@]} -gt 0 ]; then
 fi
 
 "$here/make_fonts.sh"
+python3 "$here/lib/compose_art.py"
 "$here/make_pictures.sh"
 python3 "$here/make_letters.py"
 "$here/make_voice.sh"

@@ -11,7 +11,7 @@ a warm triangle pad and a round sine bass. Music peaks at -12 dBFS, well below t
 Outputs (Content/audio/):
   music/bgm.ogg               48 s calm loop in C major; the end runs straight into the start
   music/rhymes/<rhyme>.ogg    the tune of each rhyme of the Rhymes hub
-  sfx/tap.ogg, sfx/yay.ogg, sfx/oops.ogg
+  sfx/tap.ogg, sfx/yay.ogg, sfx/oops.ogg, sfx/catch.ogg
 """
 import array, math, os, shutil, subprocess, sys, tempfile, wave
 
@@ -322,6 +322,17 @@ def sfx_oops():
     return t
 
 
+def sfx_catch():
+    """A balloon caught: a bouncy little rise, two quick plucks and a bell sparkle on top."""
+    t = Track(0.7)
+    t.add(0.0, pluck(freq('G5'), 0.08, 1.0), 0.5)
+    t.add(0.07, pluck(freq('C6'), 0.12, 1.0), 0.5)
+    t.add(0.07, bell(freq('E6'), 0.35, 1.0), 0.25)
+    t.add(0.14, bell(freq('G6'), 0.3, 1.0), 0.15)
+    t.normalise(SFX_PEAK_DB)
+    return t
+
+
 def main():
     if shutil.which('oggenc') is None:
         sys.exit('make_music: oggenc missing (apt-get install vorbis-tools)')
@@ -330,7 +341,8 @@ def main():
     missing = sorted(set(rhymes) - set(TUNES)) + sorted(set(TUNES) - set(rhymes))
     if missing:
         sys.exit(f'make_music: tunes and rhymes.txt disagree about {missing}')
-    jobs = [('music/bgm.ogg', bgm), ('sfx/tap.ogg', sfx_tap), ('sfx/yay.ogg', sfx_yay), ('sfx/oops.ogg', sfx_oops)]
+    jobs = [('music/bgm.ogg', bgm), ('sfx/tap.ogg', sfx_tap), ('sfx/yay.ogg', sfx_yay), ('sfx/oops.ogg', sfx_oops),
+            ('sfx/catch.ogg', sfx_catch)]
     for rid in rhymes:
         mel, ch, bpm, bar = TUNES[rid]
         jobs.append((f'music/rhymes/{rid}.ogg', lambda mel=mel, ch=ch, bpm=bpm, bar=bar: render_song(mel, ch, bpm, bar)))

@@ -15,6 +15,8 @@ public sealed class PracticeWindowTests : IDisposable
     static readonly TimeSpan Startup = TimeSpan.FromSeconds(60), Seen = TimeSpan.FromSeconds(20);
     readonly TempDir dir = new();
     readonly SceneLayout home = new();
+    readonly Xunit.Abstractions.ITestOutputHelper output;
+    public PracticeWindowTests(Xunit.Abstractions.ITestOutputHelper output) { this.output = output; }
 
     public void Dispose()
     {
@@ -120,13 +122,19 @@ public sealed class PracticeWindowTests : IDisposable
         finally { X11.Release(); }
         Pixels.WaitFor(shot, p => !Pixels.Near(p[middle.x, middle.y], picked), Seen, app, "the wheel turned on to another colour");
 
-        // A press on the wheel stops it where it is; from then on the pictures stand still.
+        // A press on the wheel stops it where it is: while held, the pictures stand still.
         var (tx, ty) = On(200);
         X11.Press(window, tx, ty);
-        X11.Release();
         Png last = null;
-        Pixels.EveryFresh(shot, 6, p => { last = p; return Agree(p); }, Seen, app, "the pick under the marker");
-        Pixels.EveryFresh(shot, 6, p => Pixels.Near(p[middle.x, middle.y], Rgb(last[middle.x, middle.y]), 0), Seen, app, "the wheel standing still");
+        try
+        {
+            Pixels.EveryFresh(shot, 6, p => { last = p; return Agree(p); }, Seen, app, "the pick under the marker");
+            Pixels.EveryFresh(shot, 6, p => Pixels.Near(p[middle.x, middle.y], Rgb(last[middle.x, middle.y]), 0), Seen, app, "the wheel standing still");
+        }
+        finally { X11.Release(); }
+        // Let go, the tap brings the segment pressed round under the marker, where it rests.
+        last = AtRest(shot, app, marker, middle);
+        Assert.True(Agree(last), "the pick is not under the marker at rest");
         var brush = Rgb(last[middle.x, middle.y]);
 
         // A tap on the sun paints it with the picked colour.
@@ -138,4 +146,80 @@ public sealed class PracticeWindowTests : IDisposable
     }
 
     static (byte r, byte g, byte b) Rgb((byte r, byte g, byte b, byte a) p) => (p.r, p.g, p.b);
+
+    /// <summary>Waits until six fresh pictures in a row show the same under the marker and in the middle, and gives the last.</summary>
+    static Png AtRest(string shot, AppRun app, (int x, int y) marker, (int x, int y) middle)
+    {
+        var until = DateTime.UtcNow + Seen;
+        while (true)
+        {
+            Png first = null, last = null;
+            bool still = true;
+            Pixels.EveryFresh(shot, 6, p =>
+            {
+                first ??= p;
+                last = p;
+                still &= Pixels.Near(p[marker.x, marker.y], Rgb(first[marker.x, marker.y]), 0)
+                         && Pixels.Near(p[middle.x, middle.y], Rgb(first[middle.x, middle.y]), 0);
+                return true;
+            }, Seen, app, "the wheel");
+            if (still) return last;
+            if (DateTime.UtcNow > until) Assert.Fail($"the wheel did not come to rest within {Seen.TotalSeconds} s\n{app.Output}");
+        }
+    }
+
+    static string Hex((byte r, byte g, byte b) c) => $"#{c.r:X2}{c.g:X2}{c.b:X2}";
+
+    [WindowFact]
+    public void In_each_of_the_three_shades_the_marker_shows_the_very_colour_a_tap_paints_with()
+    {
+        var (app, shot, window) = Start();
+        using var _ = app;
+        Open(window, shot, app, "Home Panel/Practice", "Practice Panel/Choices/Colours");
+        Open(window, shot, app, "Practice Panel/Choices/Colours", "Practice Panel/Colours/Back");
+        const string colours = "Practice Panel/Colours";
+        var marker = home.Centre(colours + "/Wheel/Marker");
+        var middle = home.Centre(colours + "/Wheel/Middle");
+        var centre = home.Centre(colours + "/Wheel");
+
+        // A tap on the segment right of the marker (which stands at the top) brings it round.
+        var before = AtRest(shot, app, marker, middle);
+        var tap = (x: centre.x + (int)(130 * MathF.Cos(MathF.PI / 3)), y: centre.y - (int)(130 * MathF.Sin(MathF.PI / 3)));
+        X11.MoveTo(window, tap.x, tap.y);
+        X11.QuickClick();
+        Pixels.WaitFor(shot, p => !Pixels.Near(p[marker.x, marker.y], Rgb(before[marker.x, marker.y]), 3), Seen, app, "another segment under the marker");
+
+        // Each shade, then a part of the picture tapped: the part takes the colour the marker shows.
+        var seen = new List<(byte r, byte g, byte b)>();
+        foreach (var (shade, part) in new[] { ("Pale", "Sun"), ("Dark", "Grass"), ("Full", "Trunk/Leaves") })
+        {
+            var option = home.Centre($"{colours}/Shades/{shade}");
+            X11.MoveTo(window, option.x, option.y);
+            X11.QuickClick();
+            var face = home.Centre($"{colours}/Picture/{part}");
+            Assert.Equal($"{colours}/Picture/{part}", home.TopDrawnAt(face));
+            X11.MoveTo(window, face.x, face.y);
+            X11.QuickClick();
+            (byte r, byte g, byte b) painted = default, shown = default;
+            try
+            {
+                Pixels.WaitFor(shot, p =>
+                {
+                    (painted, shown) = (Rgb(p[face.x, face.y]), Rgb(p[marker.x, marker.y]));
+                    return !Pixels.Near(p[face.x, face.y], (255, 255, 255), 3) && Pixels.Near(p[face.x, face.y], shown, 3);
+                }, Seen, app, $"{part} painted in the {shade} shade");
+            }
+            catch (Xunit.Sdk.FailException)
+            {
+                Assert.Fail($"{shade}: {part} painted {Hex(painted)}, the marker shows {Hex(shown)}\n{app.Output}");
+            }
+            output.WriteLine($"{shade}: {part} painted {Hex(painted)}, under the marker {Hex(shown)}");
+            seen.Add(painted);
+        }
+        // Three shades, three colours: pale is lighter than full, dark darker.
+        Assert.Equal(3, seen.Distinct().Count());
+        int Sum((byte r, byte g, byte b) c) => c.r + c.g + c.b;
+        Assert.True(Sum(seen[0]) > Sum(seen[2]) && Sum(seen[2]) > Sum(seen[1]), $"pale {Hex(seen[0])}, full {Hex(seen[2])}, dark {Hex(seen[1])}");
+        Assert.False(app.HasExited, app.Output);
+    }
 }

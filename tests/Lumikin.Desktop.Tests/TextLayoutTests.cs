@@ -33,6 +33,9 @@ public sealed class TextLayoutTests
     [InlineData("hello", 100, 5, true, 1f, "hello")]
     // Without wrapping the widest line must fit.
     [InlineData("one two", 35, 100, false, 0.5f, "one two")]
+    // A word a little too wide for a box one line high shrinks just enough to stay whole on its
+    // line; the two lines it would break into at its full size are never what counts.
+    [InlineData("surprised", 80, 14, true, 0.8889f, "surprised")]
     public void Fit_shrinks_the_text_rather_than_split_a_word_or_overflow(string text, float width, float height, bool wrap, float scale, string lines)
     {
         var (s, l) = TextLayout.Fit(text, width, height, wrap, lineHeight: 12, Measure);

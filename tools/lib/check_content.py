@@ -117,7 +117,7 @@ def main():
     for s in stories:
         if not os.path.exists(os.path.join(pics, 'story_' + s + '.png')):
             fault(f'story {s}: missing its cover pics/story_{s}.png')
-    for p in ('music/bgm.ogg', 'sfx/tap.ogg', 'sfx/yay.ogg', 'sfx/oops.ogg'):
+    for p in ('music/bgm.ogg', 'sfx/tap.ogg', 'sfx/yay.ogg', 'sfx/oops.ogg', 'sfx/catch.ogg'):
         if not os.path.exists(os.path.join(CONTENT, 'audio', p)):
             fault(f'missing {p}')
 

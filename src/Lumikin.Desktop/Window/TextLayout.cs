@@ -63,8 +63,10 @@ public static class TextLayout
             var lines = Lines(text, width / s * 1.001f, wrap, measure);
             float widest = wrap ? widestWord : lines.Max(measure);
             float next = s;
+            // The width first: lines broken at a width the text is still to shrink for may split
+            // a word that shrinking keeps whole, and are not the lines whose height counts.
             if (width > 0 && widest * s > width) next = MathF.Min(next, width / widest);
-            if (lines.Count > 1 && height > 0 && lines.Count * lineHeight * s > height) next = MathF.Min(next, height / (lines.Count * lineHeight));
+            else if (lines.Count > 1 && height > 0 && lines.Count * lineHeight * s > height) next = MathF.Min(next, height / (lines.Count * lineHeight));
             next = MathF.Max(minScale, next);
             if (next >= s - 1e-4f) return (s, lines);
             s = next;

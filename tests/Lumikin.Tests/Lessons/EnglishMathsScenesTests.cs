@@ -262,6 +262,11 @@ public class EnglishMathsScenesTests : IDisposable
             int a = int.Parse(m.Groups[1].Value), b = int.Parse(m.Groups[2].Value);
             Assert.Equal($"= {a * b}", TextOf("Answer"));
             Assert.Equal(page + 1, a); // the table of the page
+            // Every dot of the product, in a rows of b: so many dots, at a heights and b places across.
+            var dots = card.Children.Single(c => c.Name == "Dots").Children;
+            Assert.True(dots.Count == a * b, $"{card.Path}: {dots.Count} dots for {a} × {b}");
+            Assert.Equal(a, dots.Select(d => MathF.Round(d.Layout.CanvasRect.y)).Distinct().Count());
+            Assert.Equal(b, dots.Select(d => MathF.Round(d.Layout.CanvasRect.x)).Distinct().Count());
             return $"audio/voice/lines/times_{a}_{b}.ogg";
         }
         if ((TextOf("Number") ?? TextOf("Digits")) is { } number)
@@ -275,6 +280,9 @@ public class EnglishMathsScenesTests : IDisposable
                 Assert.True(counted.Count == n, $"{card.Path}: {counted.Count} things to count for {n}");
                 Assert.Single(counted.Select(t => t.GetComponent<Image>().Source).Distinct());
             }
+            // Or dots to count on the card: ten-frames up to twenty, bars of ten and ones above.
+            if (card.Children.FirstOrDefault(c => c.Name == "Count") is { } count)
+                Assert.True(Counted(count, n) == n, $"{card.Path}: {Counted(count, n)} dots to count for {n}");
             return $"audio/voice/numbers/{n}.ogg";
         }
         var picture = card.Children.FirstOrDefault(c => c.Name == "Picture")?.GetComponent<Image>()?.Source;
@@ -285,4 +293,30 @@ public class EnglishMathsScenesTests : IDisposable
     }
 
     static IEnumerable<SceneObject> Tree(SceneObject o) => o.Children.SelectMany(Tree).Prepend(o);
+
+    /// <summary>
+    /// The dots a number card gives to count, checked for their shape: two ten-frames of ten places
+    /// each, filled in order, the first ten in the card's colour and the rest in another; or rods of
+    /// ten dots, one for each ten, and the ones loose beside them. What is filled is counted.
+    /// </summary>
+    static int Counted(SceneObject count, int n)
+    {
+        static bool Filled(SceneObject dot) => dot.GetComponent<Image>().Colour.a > 0;
+        var parts = count.Children;
+        if (n <= 20)
+        {
+            Assert.Equal(new[] { "Tens", "Ones" }, parts.Select(p => p.Name));
+            Assert.All(parts, f => Assert.Equal(10, f.Children.Count));
+            // Filled in order: no empty place before a filled one.
+            var places = parts.SelectMany(f => f.Children).Select(Filled).ToList();
+            Assert.Equal(places.OrderByDescending(x => x), places);
+            var colours = parts.Select(f => f.Children.Where(Filled).Select(d => d.GetComponent<Image>().Colour).Distinct().ToList()).ToList();
+            if (n > 10) Assert.NotEqual(Assert.Single(colours[0]), Assert.Single(colours[1]));
+            return places.Count(x => x);
+        }
+        var rods = parts.Where(p => p.Name.StartsWith("Ten ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(n / 10, rods.Count);
+        Assert.All(rods, r => Assert.Equal(10, r.Children.Count));
+        return rods.Sum(r => r.Children.Count) + parts.Single(p => p.Name == "Ones").Children.Count;
+    }
 }

@@ -239,19 +239,31 @@ public class ColourWheelColourTests : IDisposable
     }
 
     [Fact]
-    public void Saturation_keeps_to_its_limits_and_dead_band_and_neither_setter_touches_the_radial_control()
+    public void Saturation_keeps_to_its_limits_and_dead_band()
     {
         w.Start("controlSV: true");
         w.Wheel.Saturation = 0f;
         Assert.Equal(0.25f, w.Wheel.Saturation);
         w.Wheel.Saturation = 0.255f;
         Assert.Equal(0.25f, w.Wheel.Saturation);
-        w.Wheel.Value = 0.4f;
-        // The radial control still stands at 1 (full colour): a drag round the wheel at one
-        // radius brings back saturation 1 and value 1.
+    }
+
+    [Theory]
+    // A dark shade (full saturation, value 0.5) and a pale one (saturation 0.4, full value), as the
+    // shade buttons give them: a drag round the wheel at one radius keeps them.
+    [InlineData(1f, 0.5f, 1f, 0.5f)]
+    [InlineData(0.4f, 1f, 0.4f, 1f)]
+    // Both below full, which the radial control cannot hold at once: the value stays, the
+    // saturation comes back to full.
+    [InlineData(0.4f, 0.6f, 1f, 0.6f)]
+    public void A_shade_set_from_outside_is_where_the_next_drag_of_a_shade_setting_wheel_starts(float saturation, float value, float satAfter, float valAfter)
+    {
+        w.Start("controlSV: true");
+        w.Wheel.Saturation = saturation;
+        w.Wheel.Value = value;
         w.DragRound(90, 60);
-        Assert.Equal(1f, w.Wheel.Saturation, 4);
-        Assert.Equal(1f, w.Wheel.Value, 4);
+        Assert.Equal(satAfter, w.Wheel.Saturation, 4);
+        Assert.Equal(valAfter, w.Wheel.Value, 4);
     }
 
     [Fact]

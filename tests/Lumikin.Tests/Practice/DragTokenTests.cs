@@ -30,19 +30,68 @@ public class DragTokenTests : IDisposable
         Assert.True(ex.CheckOn);
     }
 
-    [Fact]
-    public void Two_tokens_on_one_slot_keep_the_check_button_off_until_one_of_them_moves_to_a_free_slot()
+    [Theory]
+    // From home onto a taken slot: the token there goes to its own home with no answer.
+    [InlineData(false)]
+    // From one slot onto another's: the two trade places, each with the answer of where it lies.
+    [InlineData(true)]
+    public void A_token_let_go_on_a_taken_slot_takes_it_and_the_other_moves_to_where_the_first_came_from(bool fromSlot)
     {
         ex.Start();
-        for (int i = 0; i < 4; i++) ex.DragToSlot(i, i);
-        ex.DragToSlot(4, 0);
+        ex.DragToSlot(0, 2);
+        if (fromSlot) ex.DragToSlot(1, 4);
+        var home0 = ex.Control(0).current_pos;
+        ex.DragToSlot(1, 2);
+        Assert.Equal(ExerciseFixture.SlotCentre(2), ex.Where(1));
+        Assert.Equal("3", ex.Control(1).my_ans);
+        if (fromSlot)
+        {
+            Assert.Equal(ExerciseFixture.SlotCentre(4), ex.Where(0));
+            Assert.Equal("5", ex.Control(0).my_ans);
+        }
+        else
+        {
+            Assert.Equal(new Vector3(ex.Where(0), 0), home0);
+            Assert.Equal("", ex.Control(0).my_ans);
+        }
+        // The token that made room knows where it lies: touched and let go, it stays there.
+        var at = ex.Where(0);
+        ex.Host.Tap(at);
+        Assert.Equal(at, ex.Where(0));
+        Assert.Equal(fromSlot ? "5" : "", ex.Control(0).my_ans);
+        Assert.Empty(ex.Faults);
+    }
+
+    [Fact]
+    public void With_all_five_placed_one_drag_swaps_two_and_the_check_button_stays_lit()
+    {
+        ex.Start();
+        for (int i = 0; i < 5; i++) ex.DragToSlot(i, i);
+        Assert.True(ex.CheckOn);
+        ex.DragToSlot(3, 1);
+        Assert.Equal(new[] { "1", "4", "3", "2", "5" }, ex.Answered);
+        Assert.Equal(ExerciseFixture.SlotCentre(3), ex.Where(1));
+        Assert.Equal(ExerciseFixture.SlotCentre(1), ex.Where(3));
+        Assert.True(ex.CheckOn);
+        // Every slot shows one token: none hides another.
+        for (int s = 0; s < 5; s++)
+            Assert.Single(Enumerable.Range(0, 5), i => ex.Where(i) == ExerciseFixture.SlotCentre(s));
+    }
+
+    [Fact]
+    public void Two_slots_of_one_value_keep_the_check_button_off_until_a_token_moves_to_a_slot_of_its_own_value()
+    {
+        ex.SlotValues = new[] { "1", "2", "3", "4", "1", "5" };
+        ex.Start();
+        for (int i = 0; i < 5; i++) ex.DragToSlot(i, i);
         Assert.Equal(new[] { "1", "2", "3", "4", "1" }, ex.Answered);
         Assert.False(ex.CheckOn);
-        // Moving the top one to another occupied slot changes nothing...
-        ex.DragToSlot(4, 2);
+        // Touched and let go in place, a token whose answer another shares leaves the button off.
+        ex.Host.Obj("Check").GetComponent<Button>().Interactable = true;
+        ex.Host.Tap(ex.Where(4));
+        Assert.Equal("1", ex.Control(4).my_ans);
         Assert.False(ex.CheckOn);
-        // ...and to the free one, every answer differs.
-        ex.DragToSlot(4, 4);
+        ex.DragToSlot(4, 5);
         Assert.True(ex.CheckOn);
     }
 
@@ -77,12 +126,6 @@ public class DragTokenTests : IDisposable
         Assert.Equal(at, ex.Where(1));
         Assert.Equal("2", ex.Control(1).my_ans);
         Assert.True(ex.CheckOn);
-
-        // The same tap on a token that shares its slot leaves the button off.
-        ex.DragToSlot(1, 0);
-        ex.Host.Obj("Check").GetComponent<Button>().Interactable = true;
-        ex.Host.Tap(ex.Where(1));
-        Assert.False(ex.CheckOn);
     }
 
     [Fact]
@@ -99,23 +142,36 @@ public class DragTokenTests : IDisposable
     }
 
     [Theory]
-    // A small area leaves the first slot before it reaches the second: it lands on the second.
-    [InlineData(8, "2")]
-    // An area wider than the gap touches the second slot before leaving the first; the end of the
-    // first overlap forgets both, and the token goes home.
-    [InlineData(150, "")]
-    public void A_second_slot_entered_before_the_first_is_left_leaves_no_slot_remembered(int area, string answer)
+    // A small area leaves the first slot before it reaches the second.
+    [InlineData(8)]
+    // An area wider than the gap touches the second slot before leaving the first: leaving the
+    // first, which it has moved on from, keeps the second.
+    [InlineData(150)]
+    public void A_token_moved_from_one_slot_onto_the_next_lands_on_the_next(int area)
     {
         ex.TokenArea = area;
         ex.Start();
-        var home = ex.Where(0);
-        Press(home);
+        Press(ex.Where(0));
         Move(ExerciseFixture.SlotCentre(0));
         Move((ExerciseFixture.SlotCentre(0) + ExerciseFixture.SlotCentre(1)) / 2);
         Move(ExerciseFixture.SlotCentre(1));
         Release(ExerciseFixture.SlotCentre(1));
-        Assert.Equal(answer, ex.Control(0).my_ans);
-        Assert.Equal(answer == "" ? home : ExerciseFixture.SlotCentre(1), ex.Where(0));
+        Assert.Equal("2", ex.Control(0).my_ans);
+        Assert.Equal(ExerciseFixture.SlotCentre(1), ex.Where(0));
+    }
+
+    [Fact]
+    public void A_wide_token_back_from_between_two_slots_onto_the_first_lands_on_the_first()
+    {
+        ex.TokenArea = 150;
+        ex.Start();
+        Press(ex.Where(0));
+        Move(ExerciseFixture.SlotCentre(0));
+        Move((ExerciseFixture.SlotCentre(0) + ExerciseFixture.SlotCentre(1)) / 2);
+        Move(ExerciseFixture.SlotCentre(0));
+        Release(ExerciseFixture.SlotCentre(0));
+        Assert.Equal("1", ex.Control(0).my_ans);
+        Assert.Equal(ExerciseFixture.SlotCentre(0), ex.Where(0));
     }
 
     [Theory]
@@ -135,18 +191,30 @@ public class DragTokenTests : IDisposable
         Assert.Equal(ExerciseFixture.SlotCentre(2), ex.Where(0));
     }
 
-    [Fact]
-    public void Another_token_met_on_a_slot_changes_nothing_either()
+    [Theory]
+    // Let go right on the other token's centre, or across it and just off it: either way inside the slot.
+    [InlineData(0, 0)]
+    [InlineData(30, 20)]
+    [InlineData(-35, -30)]
+    public void A_token_let_go_over_another_on_a_slot_takes_the_slot_and_the_other_still_knows_where_it_lies(int dx, int dy)
     {
         ex.Start();
-        ex.DragToSlot(0, 2);
-        // Token 1 lands right on token 0, whose area it meets on the way in.
+        for (int i = 1; i < 5; i++) ex.DragToSlot(i, i);
+        // Token 1 is taken off its slot and dropped over token 2, meeting its area on the way.
         Press(ex.Where(1));
-        Move(ExerciseFixture.SlotCentre(2) + new Vector2(0, -40));
+        Move(ExerciseFixture.SlotCentre(2) + new Vector2(-dx, -40));
         Move(ExerciseFixture.SlotCentre(2));
-        Release(ExerciseFixture.SlotCentre(2));
-        Assert.Equal("3", ex.Control(1).my_ans);
+        Move(ExerciseFixture.SlotCentre(2) + new Vector2(dx, dy));
+        Release(ExerciseFixture.SlotCentre(2) + new Vector2(dx, dy));
         Assert.Equal(ExerciseFixture.SlotCentre(2), ex.Where(1));
+        Assert.Equal("3", ex.Control(1).my_ans);
+        Assert.Equal(ExerciseFixture.SlotCentre(1), ex.Where(2));
+        Assert.Equal("2", ex.Control(2).my_ans);
+        // Token 2, touched and let go where it now lies, stays.
+        ex.Host.Tap(ex.Where(2));
+        Assert.Equal(ExerciseFixture.SlotCentre(1), ex.Where(2));
+        Assert.Equal("2", ex.Control(2).my_ans);
+        Assert.Empty(ex.Faults);
     }
 
     [Fact]

@@ -128,12 +128,13 @@ public class OrderingSceneTests
         Assert.Empty(problems);
         Assert.Empty(app.Engine.Log.Faults);
 
-        // Two numbers moved out of order and checked again: no more cheer, but a kind try again.
+        // Two numbers swapped with one drag and checked again: no more cheer, but a kind try again.
         var a = app.CentreOf(Token(1));
         var b = app.CentreOf(Token(2));
-        app.Drag(a, new Vector2(640, 250));
-        app.Drag(b, a);
-        app.Drag(app.CentreOf(Token(1)), b);
+        app.Drag(a, b + new Vector2(25, -30));
+        Assert.Equal(b, app.CentreOf(Token(1)));
+        Assert.Equal(a, app.CentreOf(Token(2)));
+        Assert.True(CheckOn(app));
         int before = app.Engine.Audio.History.Count;
         app.Press(Check);
         Assert.Equal("WWRRR", Marks(app));

@@ -74,16 +74,40 @@ public class PracticePanelTests : IDisposable
     }
 
     [Fact]
-    public void The_ordering_card_is_shown_faded_and_a_press_on_it_opens_nothing()
+    public void The_faded_ordering_card_opens_nothing_but_shows_and_says_where_the_game_is()
     {
         var app = OpenPractice();
         var ordering = app.Obj($"{Choices}/Ordering");
+        const string Hint = Choices + "/Ordering Hint";
         Assert.False(ordering.GetComponent<Button>().IsInteractable);
-        app.Press($"{Choices}/Ordering");
-        app.Step();
-        Assert.True(app.Shown(Choices));
-        Assert.False(app.Shown(Balloons) || app.Shown(Colours));
-        Assert.Equal(new[] { "Home" }, app.Engine.Scenes.History);
+        Assert.False(app.Shown(Hint));
+        for (int press = 1; press <= 2; press++)
+        {
+            int n = app.Engine.Audio.History.Count;
+            app.Press($"{Choices}/Ordering");
+            app.Step();
+            Assert.True(app.Shown(Choices));
+            Assert.False(app.Shown(Balloons) || app.Shown(Colours));
+            Assert.Equal(new[] { "Home" }, app.Engine.Scenes.History);
+            // Said from the beginning at every touch, on the card's own voice, and shown.
+            var said = Assert.Single(app.Engine.Audio.History.Skip(n), p => !p.oneShot);
+            Assert.Equal(("audio/voice/lines/ordering_where.ogg", ordering.Path), (said.clip, said.objectPath));
+            Assert.True(ordering.GetComponent<SoundPlayer>().Voice);
+            Assert.True(app.Shown(Hint));
+        }
+        // The hint shows the way in pictures, Learn, Maths, Up or Down, with their words.
+        var steps = app.Obj(Hint).Children;
+        Assert.Equal(new[] { "Learn", "Maths", "Up", "Down" }, steps.Select(c => app.Obj(c.Path + "/Label").GetComponent<Text>().Value));
+        Assert.Equal(new[] { "home_learning", "hub_maths", "topic_ascending", "topic_descending" },
+            steps.Select(c => Path.GetFileNameWithoutExtension(app.Obj(c.Path + "/Picture").GetComponent<Image>().Source)));
+        // ... which are where the game is: Learn opens the hubs, the Maths hub lists the two order lessons.
+        Assert.Equal("Learn", app.Obj("Home Panel/Learning/Label").GetComponent<Text>().Value);
+        LayoutIsSound(app, "the ordering hint");
+        // Left and come back to, the choices start without it.
+        app.Press($"{Choices}/Balloons");
+        app.Press(Balloons + "/Back");
+        Assert.False(app.Shown(Hint));
+        Assert.Empty(app.Engine.Log.Faults);
     }
 
     static List<SceneObject> BalloonObjects(HeadlessHost app) =>
@@ -145,6 +169,66 @@ public class PracticePanelTests : IDisposable
         app.Step();
         Assert.Equal(new Vector2(400, 300 + 20f / 60), new Vector2(first.Position.X, MathF.Round(first.Position.Y, 3)), new ToleranceComparer());
         Assert.Equal(balloons.Count, sky.Children.Count);
+    }
+
+    [Fact]
+    public void A_caught_balloon_makes_a_happy_sound_and_a_touch_of_the_sky_makes_none()
+    {
+        var app = OpenPractice();
+        app.Press($"{Choices}/Balloons");
+        var balloons = BalloonObjects(app);
+        foreach (var other in balloons.Skip(1)) other.Position = new Vector3(other.Position.X, -400, 0);
+        var balloon = balloons[0];
+        balloon.Position = new Vector3(400, 300, 0);
+        int n = app.Engine.Audio.History.Count;
+        // However short the touch: down and up within one frame.
+        app.Tap(new Vector2(400, 300));
+        var played = Assert.Single(app.Engine.Audio.History.Skip(n));
+        Assert.Equal(("audio/sfx/catch.ogg", true, balloon.Path), (played.clip, played.oneShot, played.objectPath));
+        n = app.Engine.Audio.History.Count;
+        app.Tap(new Vector2(1000, 300));
+        Assert.Equal(n, app.Engine.Audio.History.Count);
+    }
+
+    /// <summary>The buttons along the top while the balloons are open: the Play panel's home, the balloons' back, the top bar's.</summary>
+    static List<SceneObject> TopRow(HeadlessHost app) => app.Engine.AllObjects()
+        .Where(o => o.ActiveInHierarchy && o.GetComponent<Button>() != null && o.Layout.CanvasRect.yMax > 600)
+        .ToList();
+
+    [Fact]
+    public void Rising_balloons_pass_behind_the_clouds_so_no_touch_near_a_button_of_the_top_row_ever_finds_a_balloon()
+    {
+        var app = OpenPractice();
+        app.Press($"{Choices}/Balloons");
+        var top = TopRow(app);
+        Assert.Superset(new[] { "Top Bar/Share", "Top Bar/Rate", "Top Bar/Other Apps", Panel + "/Home", Balloons + "/Back" }.ToHashSet(),
+            top.Select(b => b.Path).ToHashSet());
+        // The clouds lie over the sky and under the buttons.
+        var clouds = app.Obj(Balloons + "/Clouds");
+        var inBalloons = app.Obj(Balloons).Children.ToList();
+        Assert.True(inBalloons.IndexOf(clouds) > inBalloons.IndexOf(app.Obj(Balloons + "/Sky")));
+        // A finger's width round every button of the top row (40 units): never a balloon, as they rise for a minute.
+        const float Finger = 40;
+        var near = new List<Vector2>();
+        foreach (var b in top)
+        {
+            var r = b.Layout.ScreenRect;
+            for (float x = r.x - Finger; x <= r.xMax + Finger; x += 10)
+                for (float y = r.y - Finger; y <= r.yMax + Finger; y += 10)
+                    if (x >= 0 && x < 1280 && y >= 0 && y < 720) near.Add(new Vector2(x, y));
+        }
+        var balloons = BalloonObjects(app);
+        bool IsBalloon(SceneObject hit) { for (var o = hit; o != null; o = o.Parent) if (balloons.Contains(o)) return true; return false; }
+        int seen = 0;
+        for (int t = 0; t < 60 * 60; t += 10)
+        {
+            app.Step(10);
+            seen += balloons.Count(b => b.Layout.CanvasRect.yMax > clouds.Layout.CanvasRect.y);
+            var caught = near.Where(p => IsBalloon(app.Engine.HitTest(p))).ToList();
+            Assert.True(caught.Count == 0, $"at {t / 60f:0.0} s a touch at {caught.FirstOrDefault()} finds a balloon");
+        }
+        Assert.True(seen > 0, "no balloon ever rose as far as the clouds");
+        LayoutIsSound(app, "balloons behind the clouds");
     }
 
     sealed class ToleranceComparer : IEqualityComparer<Vector2>
@@ -224,7 +308,9 @@ public class PracticePanelTests : IDisposable
         Assert.NotEqual(Colour.White, first);
         app.Press($"{Picture}/Sun");
         Assert.Equal(first, Face("Sun"));
-        Assert.Equal(first, app.Obj(Wheel + "/Middle").GetComponent<Image>().Colour);
+        // The middle shows it as the screen draws it (a drag's tiny shade changes, far below a
+        // step of the screen's colours, move the middle but are no new pick).
+        Assert.Equal(first.ToBytes(), app.Obj(Wheel + "/Middle").GetComponent<Image>().Colour.ToBytes());
 
         app.Press($"{Colours}/Shades/Dark");
         var dark = wheel.SelectedColor;
@@ -236,6 +322,117 @@ public class PracticePanelTests : IDisposable
         Assert.Equal(first, Face("Sun"));
         Assert.Equal(Colour.White, Face("Wall/Door"));
         Assert.Empty(app.Engine.Log.Faults);
+    }
+
+    static readonly string[] Names = { "red", "orange", "yellow", "lime_green", "green", "turquoise", "sky_blue", "blue", "violet", "purple", "pink" };
+
+    /// <summary>The colour clips said since the n-th play.</summary>
+    static List<string> NamesSaid(HeadlessHost app, int n) => app.Engine.Audio.History.Skip(n)
+        .Where(p => p.clip != null && p.clip.StartsWith("audio/voice/colours/", StringComparison.Ordinal))
+        .Select(p => Path.GetFileNameWithoutExtension(p.clip)).ToList();
+
+    static void StepUntilAtRest(HeadlessHost app, ColorPaletteController wheel)
+    {
+        for (int i = 0; i < 60 * 30 && !wheel.AtRest; i++) app.Step();
+        Assert.True(wheel.AtRest, "the wheel never came to rest");
+    }
+
+    /// <summary>Taps the real wheel in the direction given (degrees counter-clockwise from the x-axis), 130 from its middle.</summary>
+    static void TapWheel(HeadlessHost app, float degrees)
+    {
+        var c = app.Obj(Wheel).Layout.PivotScreen;
+        app.Tap(c + 130 * new Vector2(MathF.Cos(degrees * MathF.PI / 180), MathF.Sin(degrees * MathF.PI / 180)));
+    }
+
+    [Fact]
+    public void Each_segment_tapped_comes_under_the_marker_and_its_colour_is_named_once_at_rest_in_the_shade_chosen()
+    {
+        var app = OpenPractice();
+        app.Press($"{Choices}/Colours");
+        var wheel = app.Obj(Wheel).GetComponent<ColorPaletteController>();
+        int n = app.Engine.Audio.History.Count;
+        app.Step(120);
+        Assert.Empty(NamesSaid(app, n));      // the colour it opens with is not said
+
+        // Round the wheel one segment at a time, each the one just right of the marker (at the top).
+        var named = new List<string>();
+        for (int k = 0; k < 12; k++)
+        {
+            n = app.Engine.Audio.History.Count;
+            TapWheel(app, 90 - 30);
+            StepUntilAtRest(app, wheel);
+            app.Step();
+            var said = Assert.Single(NamesSaid(app, n));
+            named.Add(said);
+            Assert.Equal(wheel.Segment == 11 ? "grey" : Names[wheel.Segment], said);
+        }
+        Assert.Equal(Names.Append("grey").Order(), named.Order());
+        // The names fit the hues: red at 0, yellow near 60°, green near 120°, blue near 240°, pink past 300°.
+        foreach (var (name, lo, hi) in new[] { ("red", 0, 0), ("yellow", 50, 70), ("green", 110, 140), ("blue", 220, 245), ("pink", 310, 340) })
+        {
+            int k = Array.IndexOf(Names, name);
+            Assert.InRange(k * 360 / 11, lo, hi);
+        }
+
+        // A shade chosen at rest names the colour in that shade; picking the same again says nothing.
+        var plain = Names[wheel.Segment == 11 ? 0 : wheel.Segment];
+        foreach (var (shade, prefix) in new[] { ("Dark", "dark_"), ("Pale", "light_"), ("Full", "") })
+        {
+            if (wheel.Segment == 11) break;
+            n = app.Engine.Audio.History.Count;
+            app.Press($"{Colours}/Shades/{shade}");
+            app.Step();
+            Assert.Equal(new[] { prefix + plain }, NamesSaid(app, n));
+        }
+        Assert.Empty(app.Engine.Log.Faults);
+    }
+
+    [Fact]
+    public void A_spin_names_nothing_on_its_way_and_the_colour_it_stops_on_once()
+    {
+        var app = OpenPractice();
+        app.Press($"{Choices}/Colours");
+        var wheel = app.Obj(Wheel).GetComponent<ColorPaletteController>();
+        var c = wheel.Owner.Layout.PivotScreen;
+        Vector2 At(float a) => c + 150 * new Vector2(MathF.Cos(a * MathF.PI / 180), MathF.Sin(a * MathF.PI / 180));
+        int n = app.Engine.Audio.History.Count;
+        app.Engine.Input.PointerDown(At(90));
+        app.Step();
+        for (int i = 1; i <= 20; i++) { app.Engine.Input.PointerMove(At(90 - 9 * i)); app.Step(); }
+        app.Engine.Input.PointerUp(At(-90));
+        app.Step();
+        var colours = new HashSet<int>();
+        while (!wheel.AtRest)
+        {
+            Assert.Empty(NamesSaid(app, n));
+            colours.Add(wheel.Segment);
+            app.Step();
+        }
+        Assert.True(colours.Count > 3, "the spin passed too few colours to tell");
+        app.Step();
+        var said = Assert.Single(NamesSaid(app, n));
+        Assert.Equal(wheel.Segment == 11 ? "grey" : Names[wheel.Segment], said);
+    }
+
+    [Theory]
+    [InlineData("Dark")]
+    [InlineData("Pale")]
+    public void A_shade_chosen_stays_chosen_when_the_wheel_is_turned_afterwards(string shade)
+    {
+        var app = OpenPractice();
+        app.Press($"{Choices}/Colours");
+        var wheel = app.Obj(Wheel).GetComponent<ColorPaletteController>();
+        app.Press($"{Colours}/Shades/{shade}");
+        var chosen = (wheel.Saturation, wheel.Value);
+        Assert.NotEqual((1f, 1f), chosen);
+        TurnWheel(app, 95);
+        Assert.Equal(chosen.Saturation, wheel.Saturation, 3);
+        Assert.Equal(chosen.Value, wheel.Value, 3);
+        // And the brush paints in it.
+        app.Press($"{Picture}/Sun");
+        var sun = app.Obj($"{Picture}/Sun").GetComponent<Image>().Colour;
+        Assert.Equal(wheel.SelectedColor.ToBytes(), sun.ToBytes());
+        Assert.Equal(Colour.HSVToRGB(wheel.Segment / 11f, chosen.Saturation, chosen.Value).ToBytes(), sun.ToBytes());
     }
 
     [Fact]

@@ -71,11 +71,11 @@ public class AdvertTests : IDisposable
         UntilCreated(app, 1, 1);
         var stillLoading = app.Ads.Created[0];
 
-        app.Press(Walk.Back); // the hub again: asks, but the advert has not loaded
-        Assert.Equal(SceneNames.EvsLevel, app.Scene);
+        app.Press(Walk.Back); // Home: asks, but the advert has not loaded
+        Assert.Equal(SceneNames.Home, app.Scene);
         Assert.Equal(new[] { "subscribe closed", "load", "loaded?" }, stillLoading.Calls);
 
-        app.Step();
+        Walk.Route(app, ToEvs);
         UntilCreated(app, 2, 1);
         var loaded = app.Ads.Created[1];
         loaded.Loaded = true;
@@ -83,7 +83,7 @@ public class AdvertTests : IDisposable
         Assert.Equal(SceneNames.Home, app.Scene);
         Assert.Equal(new[] { "subscribe closed", "load", "loaded?", "show" }, loaded.Calls);
         Assert.Equal(0, stillLoading.ShowCount);
-        Assert.Equal(new[] { "Home", "EVS_Level", "EVS_Level", "Home" }, app.Engine.Scenes.History);
+        Assert.Equal(new[] { "Home", "EVS_Level", "Home", "EVS_Level", "Home" }, app.Engine.Scenes.History);
     }
 
     [Fact]

@@ -10,12 +10,12 @@ public class MenuPanelTests : IDisposable
 
     public static TheoryData<string, string> Lists => new()
     {
-        { "L_E_Family_Words_ab", "cab dab jab lab nab tab" },
-        { "L_E_Family_Words_ad", "bad dad had lad mad pad sad" },
-        { "L_E_Family_Words_at", "bat cat hat mat rat sat" },
-        { "L_E_Family_Words_ag", "bag nag rag tag wag" },
-        { "L_E_Family_Words_am", "dam ham jam ram yam" },
-        { "L_E_Family_Words_ap", "cap gap lap map nap tap" },
+        { "L_E_Family_Words_ab", "cab crab" },
+        { "L_E_Family_Words_ad", "dad sad mad glad" },
+        { "L_E_Family_Words_at", "bat cat hat mat rat" },
+        { "L_E_Family_Words_ag", "bag flag tag wag" },
+        { "L_E_Family_Words_am", "jam ram tram swam" },
+        { "L_E_Family_Words_ap", "cap map tap nap clap" },
         { "L_E_Family_Words_an", "can fan man pan ran van" },
         { "L_E_Sight_Words 1", "a and away big blue can come down" },
         { "L_E_sight Words 2", "find for funny go help here I in" },
@@ -77,6 +77,28 @@ public class MenuPanelTests : IDisposable
     }
 
     [Theory]
+    [InlineData("L_E_Family_Words_ab")]
+    [InlineData("L_E_Family_Words_ad")]
+    [InlineData("L_E_Family_Words_at")]
+    [InlineData("L_E_Family_Words_ag")]
+    [InlineData("L_E_Family_Words_am")]
+    [InlineData("L_E_Family_Words_ap")]
+    [InlineData("L_E_Family_Words_an")]
+    public void Every_word_of_a_family_has_its_own_picture_on_its_card_and_its_page(string scene)
+    {
+        var app = TestContent.StartApp(data.Path);
+        Walk.Open(app, scene);
+        foreach (var entry in View(app).Entries)
+        {
+            var word = entry.Name;
+            var picture = $"images/pics/{word}.png";
+            Assert.Equal(picture, app.Obj($"Overview/{word}/Picture").GetComponent<Image>().Source);
+            Assert.Equal(picture, app.Obj($"Entries/{word}/Card/Picture").GetComponent<Image>().Source);
+            Assert.True(File.Exists(Path.Combine(TestContent.AppContentRoot, picture)), $"{picture} is missing");
+        }
+    }
+
+    [Theory]
     [InlineData("L_E_Family_Words_at")]
     [InlineData("L_E_sight Words 3")]
     public void Back_to_the_overview_before_any_word_was_opened_shows_it_and_hides_the_first_word(string scene)
@@ -133,7 +155,7 @@ public class MenuPanelTests : IDisposable
         var app = TestContent.StartApp(data.Path);
         Walk.Open(app, "L_E_Family_Words_am");
         app.Obj("Words").GetComponent<my_family_words>().ab_list = new SceneObject[0];
-        app.Press("Overview/ham");
+        app.Press("Overview/ram");
         Assert.False(app.Shown("Overview"));
         Assert.Contains(app.Engine.Log.Faults, f => f.Contains("my_family_words.ab_list_select"));
         int faults = app.Engine.Log.Faults.Count;
@@ -193,6 +215,8 @@ public class MenuPanelTests : IDisposable
         // Leaving and coming back starts on the first page again.
         app.Press("Next");
         Walk.Route(app, Walk.Back);
+        Assert.Equal(SceneNames.Home, app.Scene);
+        Walk.Route(app, "Home Panel/Learning > Learning Panel/Rhymes");
         Assert.Equal(new[] { "Page 1", "Next" }, Visible());
     }
 }

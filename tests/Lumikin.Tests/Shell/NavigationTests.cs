@@ -23,7 +23,8 @@ public class NavigationTests : IDisposable
         { "init.learning_Rhymes_btn_select",                 "Home", "Home Panel/Learning > Learning Panel/Rhymes",  "Rhymes_Level" },
 
         { "learning_english_level.home_btn_select",          "English_Level", Walk.Home,                          "Home" },
-        { "learning_english_level.back_btn_select",          "English_Level", Walk.Back,                          "English_Level" },
+        // On the hub itself the back arrow is bound to home; the hub's back serves its topic screens.
+        { "learning_english_level.back_btn_select",          "L_E_Flash_Cards", Walk.Back,                       "English_Level" },
         { "learning_english_level.Action_Words_Emotions_select", "English_Level", "Topics/Actions and Feelings",  "L_E_Action_Words_Emotions" },
         { "learning_english_level.vowels_constants_select",  "English_Level", "Topics/Vowels and Consonants",     "L_E_vowels_constants" },
         { "learning_english_level.pre_writing_select",       "English_Level", "Topics/Pre-writing",               "L_E_Rhymes" },
@@ -35,7 +36,8 @@ public class NavigationTests : IDisposable
         { "learning_english_level.Flash_Cards_select",       "English_Level", "Topics/Flash Cards",               "L_E_Flash_Cards" },
 
         { "learning_evs_level.home_btn_select",              "EVS_Level", Walk.Home,                              "Home" },
-        { "learning_evs_level.back_btn_select",              "EVS_Level", Walk.Back,                              "EVS_Level" },
+        // On the hub itself the back arrow is bound to home; the hub's back serves its topic screens.
+        { "learning_evs_level.back_btn_select",              "L_E_Seasons", Walk.Back,                           "EVS_Level" },
         { "learning_evs_level.Oppsite_Words_select",         "EVS_Level", "Topics/Opposite Words",                "L_E_Oppsite Words" },
         { "learning_evs_level.Colour_names_select",          "EVS_Level", "Topics/Colour Names",                  "L_E_Colour Names" },
         { "learning_evs_level.Living_Things_select",         "EVS_Level", "Topics/Living Things",                 "L_E_Living Things" },
@@ -48,7 +50,8 @@ public class NavigationTests : IDisposable
         { "learning_evs_level.Sense_Organs_select",          "EVS_Level", "Topics/Sense Organs",                  "L_E_Sense Organs" },
 
         { "learning_maths_level.home_btn_select",            "Maths_Level", Walk.Home,                            "Home" },
-        { "learning_maths_level.back_btn_select",            "Maths_Level", Walk.Back,                            "Maths_Level" },
+        // On the hub itself the back arrow is bound to home; the hub's back serves its topic screens.
+        { "learning_maths_level.back_btn_select",            "L_E_Shapes", Walk.Back,                            "Maths_Level" },
         { "learning_maths_level.Numbers_1to10_select",       "Maths_Level", "Topics/Numbers 1 to 10",             "L_E_Numbers_1to10" },
         { "learning_maths_level.Numbers_11to20_select",      "Maths_Level", "Topics/Numbers 11 to 20",            "L_E_Numbers_11to20" },
         { "learning_maths_level.Numbers_51to100_select",     "Maths_Level", "Topics/Numbers 51 to 100",           "L_E_Numbers_51to100" },
@@ -59,7 +62,8 @@ public class NavigationTests : IDisposable
         { "learning_maths_level.Shapes_select",              "Maths_Level", "Topics/Shapes",                      "L_E_Shapes" },
 
         { "learning_rhymes_lvel.home_btn_select",            "Rhymes_Level", Walk.Home,                           "Home" },
-        { "learning_rhymes_lvel.back_btn_select",            "Rhymes_Level", Walk.Back,                           "Rhymes_Level" },
+        // On the hub itself the back arrow is bound to home; the hub's back serves its topic screens.
+        { "learning_rhymes_lvel.back_btn_select",            "Twinkle_Twinkle_Song", Walk.Back,                  "Rhymes_Level" },
         { "learning_rhymes_lvel.level_btn_select(1)",        "Rhymes_Level", "Page 1/ABC",                        "Abc_Song" },
         { "learning_rhymes_lvel.level_btn_select(2)",        "Rhymes_Level", "Page 1/Twinkle",                    "Twinkle_Twinkle_Song" },
         { "learning_rhymes_lvel.level_btn_select(3)",        "Rhymes_Level", "Page 1/Pat-a-cake",                 "Pet_a_cake_song" },
@@ -198,8 +202,9 @@ public class NavigationTests : IDisposable
             ["L_E_Counting_1to10"] = "L_E_Numbers_1to10", ["L_E_Counting_11to20"] = "L_E_Numbers_11to20",
             ["L_E_Trace_Letters"] = "L_E_Rhymes", ["L_E_Trace_Capitals"] = "L_E_Trace_Letters", ["L_E_Trace_Small"] = "L_E_Trace_Letters",
         };
+        // A hub's back arrow leads Home, as its home button does.
         foreach (var hub in new[] { Hubs.English, Hubs.Evs, Hubs.Maths, Hubs.Rhymes })
-            rows.Add(Hubs.SceneOf(hub), Hubs.SceneOf(hub), Hubs.ValueOf(hub));
+            rows.Add(Hubs.SceneOf(hub), SceneNames.Home, Hubs.ValueOf(hub));
         foreach (var lesson in TestContent.Lessons.All.Where(l => l.Hub != Hubs.Play))
             foreach (var s in lesson.Scenes)
             {

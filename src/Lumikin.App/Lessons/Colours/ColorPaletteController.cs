@@ -11,11 +11,18 @@ namespace Lumikin.App.Practice;
 /// <see cref="OnColorChange"/> and <see cref="OnHueChange"/>.
 /// </summary>
 /// <remarks>
+/// Two settings a screen may turn on: <see cref="settleOnSegment"/>, with which a wheel coming to
+/// rest glides on until the marker stands on the middle of its segment, never on a seam; and
+/// <see cref="turnOnTap"/>, with which a tap (a press let go without a drag) on a segment glides
+/// that segment under the marker by the shorter way round. Neither changes how a drag or a spin
+/// turns the wheel.
+/// </remarks>
+/// <remarks>
 /// Angles are degrees, the rotation <see cref="Hue"/> is in turns (clockwise positive), screen
 /// positions are pixels with y up.
 /// </remarks>
 public sealed class ColorPaletteController : Controller,
-    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerUpHandler
 {
     /// <summary>The squared colour distance below which a colour counts as unchanged: the largest float under 1e-10.</summary>
     public const float ColourChangeSquared = 9.99999944e-11f;
@@ -23,6 +30,10 @@ public sealed class ColorPaletteController : Controller,
     public const float SpeedFollowRate = 10f;
     /// <summary>A free spin slower than this, in degrees per second, stops.</summary>
     public const float StopSpeed = 1f;
+    /// <summary>How fast a glide closes on its segment's middle: this share of what is left, per second.</summary>
+    public const float GlideRate = 12f;
+    /// <summary>A glide closer than this to its end, in turns (0.05°), lands.</summary>
+    public const float GlideLands = 0.05f / 360f;
 
     // ---- settings, from the scene ----
     public Layout picker;
@@ -40,6 +51,10 @@ public sealed class ColorPaletteController : Controller,
     public float maximumSaturation = 1f;
     public float minimumValue = 0.25f;
     public float maximumValue = 1f;
+    /// <summary>Coming to rest, the wheel glides on until the marker stands on the middle of its segment.</summary>
+    public bool settleOnSegment = false;
+    /// <summary>A tap on a segment glides it under the marker.</summary>
+    public bool turnOnTap = false;
 
     // ---- state ----
     bool dragging;
@@ -58,6 +73,15 @@ public sealed class ColorPaletteController : Controller,
     Vector2 centerPoint;
     float paletteRadius;
     float pickerHueOffset;
+    bool gliding;
+    /// <summary>The turns a glide has still to go, clockwise positive.</summary>
+    float glideLeft;
+
+    /// <summary>The segment under the marker as of the last colour update, 0 to N − 1 (the last is the grey).</summary>
+    public int Segment { get; private set; }
+
+    /// <summary>Neither dragged, spinning nor gliding: what the marker shows now stays.</summary>
+    public bool AtRest => !dragging && omega == 0f && !gliding;
 
     /// <summary>The colour last picked.</summary>
     public Colour SelectedColor => selectedColor;
@@ -71,6 +95,7 @@ public sealed class ColorPaletteController : Controller,
             float c = Math.Clamp(value, minimumValue, maximumValue);
             if (MathF.Abs(val - c) <= minimumSatValStep) return;
             val = c;
+            FollowShade();
             UpdateMaterial();
             UpdateColor();
         }
@@ -85,9 +110,21 @@ public sealed class ColorPaletteController : Controller,
             float c = Math.Clamp(value, minimumSaturation, maximumSaturation);
             if (MathF.Abs(sat - c) <= minimumSatValStep) return;
             sat = c;
+            FollowShade();
             UpdateMaterial();
             UpdateColor();
         }
+    }
+
+    /// <summary>
+    /// A wheel whose drag sets the shade starts its next drag from the shade set from outside (a
+    /// shade button), not from where its last drag left it: otherwise the first turn of the wheel
+    /// would undo the shade chosen. The radial control's place is the one that gives this shade:
+    /// the value below full colour, or past it two less the saturation.
+    /// </summary>
+    void FollowShade()
+    {
+        if (controlSV) satValAmount = val < 1f ? val : 2f - sat;
     }
 
     protected override void Start()
@@ -123,18 +160,33 @@ public sealed class ColorPaletteController : Controller,
             previousTheta = theta;
             return;
         }
-        if (omega == 0f) return;
+        if (omega == 0f)
+        {
+            if (gliding) Glide(u);
+            return;
+        }
         omega *= MathF.Pow(decelerationRate, u);
         if (MathF.Abs(omega) < StopSpeed) omega = 0f;
         Turn(u * omega / 360f);
         UpdateMaterial();
         UpdateColor();
+        if (omega == 0f) Settle();
     }
 
     public void OnInitializePotentialDrag(PointerEventData e)
     {
         if (e.button != PointerButton.Left) return;
         omega = 0f;
+        gliding = false;
+    }
+
+    /// <summary>A press let go without a drag: a tap brings its segment under the marker, or the wheel settles where it is.</summary>
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (e.button != PointerButton.Left || e.dragging) return;
+        var from = e.position - centerPoint;
+        if (turnOnTap && from.LengthSquared() > 0f && from.Length() <= paletteRadius) GlideToSegmentAt(from);
+        else Settle();
     }
 
     public void OnBeginDrag(PointerEventData e)
@@ -167,6 +219,58 @@ public sealed class ColorPaletteController : Controller,
     {
         if (e.button != PointerButton.Left) return;
         dragging = false;
+        if (omega == 0f) Settle();
+    }
+
+    /// <summary>Where a marker at <paramref name="turns"/> (counter-clockwise from the x-axis) reads the wheel: h of the colour mapping.</summary>
+    float ReadAt(float turns)
+    {
+        float w = wheelsCount;
+        return (turns + startingAngle / 360f + Hue % w) / w % 1f;
+    }
+
+    /// <summary>With <see cref="settleOnSegment"/>, glides on to the middle of the segment under the marker.</summary>
+    void Settle()
+    {
+        if (!settleOnSegment) return;
+        float h = ReadAt(pickerHueOffset);
+        int n = totalNumberofColors;
+        StartGlide(((MathF.Floor(h * n) + 0.5f) / n - h) * wheelsCount);
+    }
+
+    /// <summary>
+    /// Glides the segment drawn in the direction <paramref name="from"/> (from the wheel's middle)
+    /// under the marker: the wheel turns by the angle between the two, the shorter way round, and
+    /// then to that segment's middle.
+    /// </summary>
+    void GlideToSegmentAt(Vector2 from)
+    {
+        float a = MathF.Atan2(from.Y, from.X) / (2f * MathF.PI);
+        if (a < 0f) a += 1f;
+        float apart = a - pickerHueOffset;
+        apart -= MathF.Floor(apart + 0.5f);
+        float h = ReadAt(a);
+        int n = totalNumberofColors;
+        StartGlide(apart + ((MathF.Floor(h * n) + 0.5f) / n - h) * wheelsCount);
+    }
+
+    void StartGlide(float turns)
+    {
+        glideLeft = turns;
+        gliding = MathF.Abs(turns) > GlideLands;
+        if (!gliding && turns != 0f) Glide(0f);
+    }
+
+    /// <summary>One frame of a glide: most of the way early, gently at the end, then exactly onto the middle.</summary>
+    void Glide(float u)
+    {
+        float step = glideLeft * Math.Clamp(GlideRate * u, 0f, 1f);
+        if (MathF.Abs(glideLeft - step) <= GlideLands) step = glideLeft;
+        glideLeft -= step;
+        if (glideLeft == 0f) gliding = false;
+        Turn(step);
+        UpdateMaterial();
+        UpdateColor();
     }
 
     /// <summary>
@@ -206,10 +310,10 @@ public sealed class ColorPaletteController : Controller,
     /// <summary>Reads the colour of the segment under the marker and tells the listeners what changed.</summary>
     public void UpdateColor()
     {
-        float w = wheelsCount;
         int n = totalNumberofColors;
-        float h = (pickerHueOffset + startingAngle / 360f + Hue % w) / w % 1f;
+        float h = ReadAt(pickerHueOffset);
         int k = (int)(h * n);
+        Segment = k;
         float dH = (float)k / (n - 1);
         var colour = IsGreySegment(h, n)
             ? Colour.HSVToRGB(0f, 0f, GreyLevel(sat, val))

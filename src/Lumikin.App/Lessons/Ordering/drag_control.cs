@@ -20,6 +20,10 @@ public sealed class drag_control : Controller, ITriggerHandler
 {
     bool move_bool;
     SceneObject drop_obj;
+    /// <summary>The slots the token's area overlaps now, in the order the overlaps began.</summary>
+    readonly List<SceneObject> over = new();
+    /// <summary>The slot the token was last released onto; it counts only while the token has an answer.</summary>
+    SceneObject slot;
     /// <summary>The token's home, set by the manager at every deal.</summary>
     public Vector3 current_pos;
     /// <summary>The value of the slot the token was last released onto; "" while it lies on none.</summary>
@@ -51,24 +55,65 @@ public sealed class drag_control : Controller, ITriggerHandler
         move_bool = false;
         if (drop_obj != null)
         {
-            Owner.Position = drop_obj.Position;
-            my_ans = drop_obj.GetComponent<ItemSlot>().val;
+            var from = Slot;
+            var to = drop_obj;
+            LieOn(to);
+            MakeRoom(to, from);
             check_btn_condition();
         }
         else
         {
-            Owner.Position = current_pos;
-            my_ans = "";
+            GoHome();
             Manager.GetComponent<AscendingOrder_exp>().check_btn.Interactable = false;
         }
     }
 
-    public void OnTriggerEnter2D(SceneObject other)
+    /// <summary>The slot the token lies on, or none: a deal clears the answer and so the slot.</summary>
+    SceneObject Slot => my_ans == "" ? null : slot;
+
+    /// <summary>
+    /// Every other token lying on <paramref name="to"/> moves to <paramref name="from"/>, the slot
+    /// this token has just left, with that slot's answer; with none, it goes home with no answer.
+    /// </summary>
+    void MakeRoom(SceneObject to, SceneObject from)
     {
-        if (other.CompareTag(Tags.Drop)) drop_obj = other;
+        foreach (var token in Manager.GetComponent<AscendingOrder_exp>().drag_list)
+        {
+            var other = token.GetComponent<drag_control>();
+            if (other == this || other.Slot != to) continue;
+            if (from != null) other.LieOn(from);
+            else other.GoHome();
+        }
     }
 
-    public void OnTriggerExit2D(SceneObject other) => drop_obj = null;
+    void LieOn(SceneObject to)
+    {
+        Owner.Position = to.Position;
+        my_ans = to.GetComponent<ItemSlot>().val;
+        slot = to;
+    }
+
+    void GoHome()
+    {
+        Owner.Position = current_pos;
+        my_ans = "";
+        slot = null;
+    }
+
+    public void OnTriggerEnter2D(SceneObject other)
+    {
+        if (!other.CompareTag(Tags.Drop)) return;
+        over.Remove(other);
+        over.Add(other);
+        drop_obj = other;
+    }
+
+    /// <summary>Leaving a slot forgets it; the slot remembered is then the latest one still overlapped, if any.</summary>
+    public void OnTriggerExit2D(SceneObject other)
+    {
+        if (!over.Remove(other)) return;
+        drop_obj = over.Count > 0 ? over[^1] : null;
+    }
 
     /// <summary>
     /// The check button may be pressed exactly when every token has an answer and no two tokens
