@@ -26,6 +26,23 @@ if (args.Length > 0 && args[0] == "headless")
     return Headless.Run(content, frames, seconds);
 }
 
+if (args.Length > 0 && args[0] == "scenes")
+{
+    // The scaling measures' content, written where asked, to look at or run by hand:
+    //   Lumikin.Bench scenes DIR COUNT [switch]   (then: Lumikin --content DIR)
+    if (args.Length < 3 || !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count <= 0
+        || (args.Length > 3 && args[3] != "switch"))
+    {
+        Console.Error.WriteLine("usage: Lumikin.Bench scenes DIR COUNT [switch]");
+        return 2;
+    }
+    var appContent = Path.Combine(Path.GetDirectoryName(typeof(Lumikin.Desktop.DesktopApp).Assembly.Location)!, "Content");
+    if (args.Length > 3) MovingScenes.Switch(args[1], appContent, count);
+    else MovingScenes.Moving(args[1], appContent, count);
+    Console.Out.WriteLine(args[1]);
+    return 0;
+}
+
 Options options;
 try { options = Options.Parse(args); }
 catch (ArgumentException e)
@@ -53,6 +70,7 @@ public sealed class Options
     public string Repo = Directory.GetCurrentDirectory();
     public string App, Reference, Out, Commit = "unknown", Display;
     public int Pairs = 5, Tours = 3, TourFrames = 30, IdleFrames = 600, IdleFrom = 240, HomeMemoryAt = 300, ShootRuns = 1, HeadlessRuns = 3;
+    public int MovingRuns = 3, SwitchRuns = 3, BalloonsRuns = 3;
     public double HeadlessSeconds = 3;
     public bool Help;
 
@@ -65,6 +83,10 @@ public sealed class Options
           --home-memory-at M frame M (default 300)
           --tours N          tours of every scene in the window (default 3)
           --tour-frames K    frames each scene is shown for on a tour (default 30)
+          --moving-runs N    pairs of runs of each moving screen of 100, 1,000 and 10,000
+                             objects, app and bare window in turn (default 3)
+          --switch-runs N    tours from a still Home into 10,000 objects (default 3)
+          --balloons-runs N  runs at the Balloons screen, opened with clicks (default 3; 0 leaves it out)
           --shoot-runs N     runs of --shoot-all, timed whole (default 1; 0 leaves it out)
           --headless-runs N  runs of the headless measures (default 3)
           --quick            one of each, no --shoot-all: for trying the bench itself
@@ -98,8 +120,11 @@ public sealed class Options
                 case "--tours": o.Tours = Count(1); break;
                 case "--tour-frames": o.TourFrames = Count(2); break;
                 case "--shoot-runs": o.ShootRuns = Count(0); break;
+                case "--moving-runs": o.MovingRuns = Count(1); break;
+                case "--switch-runs": o.SwitchRuns = Count(1); break;
+                case "--balloons-runs": o.BalloonsRuns = Count(0); break;
                 case "--headless-runs": o.HeadlessRuns = Count(1); break;
-                case "--quick": o.Pairs = 1; o.Tours = 1; o.ShootRuns = 0; o.HeadlessRuns = 1; break;
+                case "--quick": o.Pairs = 1; o.Tours = 1; o.ShootRuns = 0; o.HeadlessRuns = 1; o.MovingRuns = 1; o.SwitchRuns = 1; o.BalloonsRuns = 1; break;
                 case "--out": o.Out = Value(); break;
                 case "--app": o.App = Value(); break;
                 case "--reference": o.Reference = Value(); break;
