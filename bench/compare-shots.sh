@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Compares two folders of --shoot-all pictures pixel by pixel (ImageMagick's `compare -metric AE`):
-# one line per picture that differs, with how many pixels do, and a last line with the count.
+# one line per picture that differs, with how many pixels do and the box they lie in
+# (WIDTHxHEIGHT+LEFT+TOP, window pixels), and a last line with the count.
 #   bench/compare-shots.sh BEFORE_DIR AFTER_DIR [DIFF_DIR]
 # With DIFF_DIR, each picture that differs is saved there with the differing pixels marked.
 # Exit code: 0 when every picture of BEFORE_DIR is in AFTER_DIR and the same, 1 otherwise.
@@ -27,7 +28,8 @@ for b in "$before"/*.png; do
   if [ "$n" = "0" ]; then
     same=$((same + 1))
   else
-    echo "$name: $n pixels differ"
+    box=$(convert "$b" "$a" -compose difference -composite -threshold 0 -trim -format '%wx%h%X%Y' info: 2>/dev/null || echo "?")
+    echo "$name: $n pixels differ, within $box"
     differ=$((differ + 1))
   fi
 done

@@ -55,6 +55,7 @@ public sealed partial class Bench
         Say("warming up: one short run of each, not counted");
         Idle(sound, app: true, frames: 30);
         Idle(sound, app: false, frames: 30);
+        if (o.Pairs == 0 && o.Tours == 0) Warn("only some of the measures were run (--only)");
 
         var apps = new List<IdleRun>();
         var bares = new List<IdleRun>();
@@ -80,7 +81,7 @@ public sealed partial class Bench
         }
 
         var moving = new List<(MovingRun App, MovingRun Bare)>();
-        foreach (int count in MovingCounts)
+        foreach (int count in o.MovingCounts)
             for (int i = 0; i < o.MovingRuns; i++)
             {
                 // In turn, each pair the other way round, as the start-up pairs.

@@ -15,8 +15,6 @@ public sealed record SwitchRun(double FirstPictureS, double WorstMs, int SlowFra
 /// <summary>The measures of screens that move: the scaling scenes, the switch into the largest, and Balloons.</summary>
 public sealed partial class Bench
 {
-    /// <summary>Objects on the moving screens of the scaling measures.</summary>
-    public static readonly int[] MovingCounts = { 100, 1000, 10000 };
     public const int SwitchObjects = 10000;
 
     /// <summary>A moving run's stretch begins a second after its first frame (and not before its 10th) and lasts 4 seconds (and 10 frames at least).</summary>

@@ -71,6 +71,20 @@ public sealed class Options
     public string App, Reference, Out, Commit = "unknown", Display;
     public int Pairs = 5, Tours = 3, TourFrames = 30, IdleFrames = 600, IdleFrom = 240, HomeMemoryAt = 300, ShootRuns = 1, HeadlessRuns = 3;
     public int MovingRuns = 3, SwitchRuns = 3, BalloonsRuns = 3;
+    /// <summary>Objects of the moving screens measured.</summary>
+    public int[] MovingCounts = { 100, 1000, 10000 };
+
+    /// <summary>The measures --only can keep, each with what leaving it out sets.</summary>
+    static readonly Dictionary<string, Action<Options>> Stages = new()
+    {
+        ["pairs"] = o => o.Pairs = 0,
+        ["tours"] = o => o.Tours = 0,
+        ["moving"] = o => o.MovingRuns = 0,
+        ["switch"] = o => o.SwitchRuns = 0,
+        ["balloons"] = o => o.BalloonsRuns = 0,
+        ["shoot"] = o => o.ShootRuns = 0,
+        ["headless"] = o => o.HeadlessRuns = 0,
+    };
     public double HeadlessSeconds = 3;
     public bool Help;
 
@@ -89,6 +103,9 @@ public sealed class Options
           --balloons-runs N  runs at the Balloons screen, opened with clicks (default 3; 0 leaves it out)
           --shoot-runs N     runs of --shoot-all, timed whole (default 1; 0 leaves it out)
           --headless-runs N  runs of the headless measures (default 3)
+          --objects LIST     the moving screens' numbers of objects (default 100,1000,10000)
+          --only LIST        only these measures, for a quick look before and after a change:
+                             any of pairs, tours, moving, switch, balloons, shoot, headless
           --quick            one of each, no --shoot-all: for trying the bench itself
           --out FILE         where the figures are written too (default bench/last-run.md)
           --app DLL, --reference DLL, --repo DIR, --commit TEXT, --display TEXT
@@ -99,6 +116,7 @@ public sealed class Options
     public static Options Parse(string[] args)
     {
         var o = new Options();
+        string[] only = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -124,6 +142,17 @@ public sealed class Options
                 case "--switch-runs": o.SwitchRuns = Count(1); break;
                 case "--balloons-runs": o.BalloonsRuns = Count(0); break;
                 case "--headless-runs": o.HeadlessRuns = Count(1); break;
+                case "--objects":
+                    var counts = Value().Split(',');
+                    o.MovingCounts = counts.Select(c => int.TryParse(c, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 && n <= 10000 ? n
+                        : throw new ArgumentException($"--objects takes numbers from 1 to 10000 with commas between, not '{c}'")).ToArray();
+                    break;
+                case "--only":
+                    var keep = Value().Split(',');
+                    foreach (var k in keep)
+                        if (!Stages.ContainsKey(k)) throw new ArgumentException($"--only: no measure '{k}' (there are {string.Join(", ", Stages.Keys)})");
+                    only = keep;
+                    break;
                 case "--quick": o.Pairs = 1; o.Tours = 1; o.ShootRuns = 0; o.HeadlessRuns = 1; o.MovingRuns = 1; o.SwitchRuns = 1; o.BalloonsRuns = 1; break;
                 case "--out": o.Out = Value(); break;
                 case "--app": o.App = Value(); break;
@@ -134,6 +163,9 @@ public sealed class Options
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if (only != null)
+            foreach (var (stage, leaveOut) in Stages)
+                if (!only.Contains(stage)) leaveOut(o);
         if (o.IdleFrom >= o.IdleFrames) throw new ArgumentException("--idle-from must come before the last of --idle-frames");
         if (o.HomeMemoryAt > o.IdleFrames) throw new ArgumentException("--home-memory-at must be within --idle-frames");
         o.App ??= Path.Combine(o.Repo, "src/Lumikin.Desktop/bin/Release/net10.0/Lumikin.dll");

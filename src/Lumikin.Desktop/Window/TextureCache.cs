@@ -37,11 +37,14 @@ public sealed unsafe class TextureCache : IDisposable
     int decoding;
     long scene;
     double lastSweep;
+    /// <summary>The time at the last <see cref="Sweep"/>, once a frame: what a picture drawn now counts as its last use (a frame's precision is plenty).</summary>
+    double frameTime;
 
     public TextureCache(string contentRoot, Action<string> log, Func<double> clock = null, int threads = 0)
     {
         this.log = log;
         this.clock = clock ?? Raylib.GetTime;
+        frameTime = this.clock();
         decoder = new PictureDecoder(contentRoot, threads > 0 ? threads : PictureDecoder.DefaultThreads);
     }
 
@@ -86,7 +89,7 @@ public sealed unsafe class TextureCache : IDisposable
             decoder.Request(relativePath);
         }
         e.Scene = scene;
-        e.LastUsed = clock();
+        e.LastUsed = frameTime;
         return e;
     }
 
@@ -171,7 +174,7 @@ public sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public void Sweep()
     {
-        double now = clock();
+        double now = frameTime = clock();
         if (now - lastSweep < IdleSeconds / 4) return;
         lastSweep = now;
         foreach (var (path, e) in entries)
