@@ -21,11 +21,14 @@ namespace Lumikin.Desktop.Window;
 /// <item>The screen is cleared with the colour under the scene, and only the letterbox bars are
 /// drawn over it. When an opaque rectangle covers the whole canvas (a scene's background), its
 /// colour is the clear colour and nothing drawn before it is drawn at all.</item>
-/// <item>Shapes, glyphs, dots and small pictures all go through one shader (<see cref="ShapeShader"/>),
-/// in drawing order, so that shapes and text drawn object by object share one batch rather than
-/// each sending the other's. That shader runs both of its kinds of drawing for every pixel it
-/// fills, so a large picture, where those pixels cost more than sending the batch, is drawn
-/// with raylib's own shader instead.</item>
+/// <item>Shapes go through the smooth-edge shader (<see cref="ShapeShader"/>), pictures, glyphs
+/// and dots through raylib's, consecutive ones in one draw; a change of shader sends the batch.
+/// The shape shader has a second program that draws what raylib's does as well, which the
+/// software renderer pays for at every pixel it fills: small things drawn one after another
+/// with a change of kind between them (a number on each of many shapes) go through it, in
+/// one batch, rather than each sending the other's. A thing is drawn with what is in use when
+/// that can draw it, unless it is large and what is in use is the shared program; otherwise, a
+/// large one goes to its own kind's shader, a small one to the shared program.</item>
 /// <item>A large opaque rectangle on whole pixels, neither turned nor scaled, is drawn with
 /// raylib's shader without blending: on whole pixels its edge is as sharp as the smooth-edge
 /// shader's. Consecutive ones share one draw. A small one is not worth sending the batch for: it
@@ -55,15 +58,31 @@ public sealed class Renderer : IDisposable
     float screenHeight;
 
     /// <summary>
-    /// What raylib's batch is drawing with now: the shared shader (<see cref="ShapeShader"/>:
-    /// shapes, text, dots, small pictures); raylib's own, blending (large pictures) or not (large
-    /// opaque rectangles); or a material's own shader.
+    /// What raylib's batch is drawing with now: the shape shader's shared program (shapes and
+    /// everything raylib draws) or its program for shapes alone; raylib's own shader, blending or
+    /// not (large opaque rectangles); or a material's own shader.
     /// </summary>
-    enum Batch { Shared, Plain, Opaque, Material }
+    enum Batch { Shared, Shapes, Plain, Opaque, Material }
     Batch batch;
 
-    /// <summary>Pixels a picture or an opaque rectangle covers from which it is drawn with raylib's own shader, in a draw of its own.</summary>
+    /// <summary>Pixels from which a shape, picture or opaque rectangle is large: drawn with its own kind's shader even when that sends the batch.</summary>
     const float LargeArea = 128 * 128;
+
+    /// <summary>What a shape is drawn with: what is in use, where that can draw it.</summary>
+    Batch ForShape(float area)
+    {
+        bool large = area >= LargeArea;
+        if (batch == Batch.Shapes || (batch == Batch.Shared && !large)) return batch;
+        return large ? Batch.Shapes : Batch.Shared;
+    }
+
+    /// <summary>What a picture, glyphs, dots or a small opaque rectangle (raylib's own drawing) is drawn with.</summary>
+    Batch ForRaylib(float area)
+    {
+        bool large = area >= LargeArea;
+        if (batch == Batch.Plain || (batch == Batch.Shared && !large)) return batch;
+        return large ? Batch.Plain : Batch.Shared;
+    }
 
     /// <summary>
     /// What a walk of the tree is for: getting ready to draw (finding what covers the canvas,
@@ -204,7 +223,7 @@ public sealed class Renderer : IDisposable
         // The canvas as it falls, not on whole pixels: each pixel whose centre it covers.
         Raylib.DrawRectangleRec(canvasRect, Straight(CanvasColour));
         if (cover >= 0) Smooth(coverRect, 0f, false, coverColour, 0f, Colour.Clear);
-        Use(Batch.Shared);
+        Use(Batch.Plain);
         Raylib.EndScissorMode();
     }
 
@@ -213,11 +232,11 @@ public sealed class Renderer : IDisposable
     {
         if (batch == next) return;
         if (batch == Batch.Opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
-        // Either way round the shader changes, which sends the batch first. A material brings its
-        // own (and goes back to raylib's when done).
-        if (batch == Batch.Shared) shapes.End();
+        // Any change of shader sends the batch first. A material brings its own (and goes back to
+        // raylib's when done).
+        if (batch is Batch.Shared or Batch.Shapes && next is not (Batch.Shared or Batch.Shapes)) shapes.End();
         if (next == Batch.Opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
-        if (next == Batch.Shared) shapes.Begin();
+        if (next is Batch.Shared or Batch.Shapes) shapes.Begin(withRaylib: next == Batch.Shared);
         batch = next;
     }
 
@@ -300,7 +319,7 @@ public sealed class Renderer : IDisposable
                 case Image img: DrawImage(o, img, rect, s); break;
                 case Text text: DrawText(text, rect, s); break;
                 case Dots d:
-                    Use(Batch.Shared);
+                    Use(ForRaylib(0));
                     dots.Draw(d, o, engine.Canvas, screenHeight, Premultiplied(Tint(d.Colour, s)));
                     break;
             }
@@ -364,7 +383,7 @@ public sealed class Renderer : IDisposable
             var dest = img.PreserveAspect ? Fit(rect, t.Width, t.Height, o.Layout.Pivot) : rect;
             if (colour.a > 0)
             {
-                Use(dest.Width * dest.Height * s.Scale * s.Scale >= LargeArea ? Batch.Plain : Batch.Shared);
+                Use(ForRaylib(dest.Width * dest.Height * s.Scale * s.Scale));
                 Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, Premultiplied(colour));
             }
             if (HasOutline(img))
@@ -391,7 +410,7 @@ public sealed class Renderer : IDisposable
     /// <summary>A shape through the smooth-edge shader (or raylib's plain one, should the shader not compile).</summary>
     void Smooth(Rectangle rect, float radius, bool ellipse, Colour fill, float border, Colour borderColour)
     {
-        Use(Batch.Shared);
+        Use(ForShape(rect.Width * rect.Height));
         var b = new Vector4(borderColour.r * borderColour.a, borderColour.g * borderColour.a, borderColour.b * borderColour.a, borderColour.a);
         shapes.Draw(rect, radius, ellipse, Straight(fill), border, b);
     }
@@ -402,7 +421,8 @@ public sealed class Renderer : IDisposable
         var x = MathF.Round(rect.X);
         var y = MathF.Round(rect.Y);
         var r = new Rectangle(x, y, MathF.Round(rect.X + rect.Width) - x, MathF.Round(rect.Y + rect.Height) - y);
-        Use(r.Width * r.Height >= LargeArea ? Batch.Opaque : Batch.Shared);
+        float area = r.Width * r.Height;
+        Use(area >= LargeArea ? Batch.Opaque : ForRaylib(area));
         Raylib.DrawRectangleRec(r, colour);
     }
 
@@ -508,7 +528,8 @@ public sealed class Renderer : IDisposable
             _ => rect.Y + (rect.Height - block) / 2,
         };
 
-        Use(Batch.Shared);
+        // Glyphs are small, whatever the text's size.
+        Use(ForRaylib(0));
         var tint = Premultiplied(colour);
         for (int i = 0; i < label.Lines.Length; i++)
         {
