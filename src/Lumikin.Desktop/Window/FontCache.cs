@@ -48,14 +48,13 @@ public sealed unsafe class FontCache : IDisposable
     int inFlight;
     bool stopping;
     double lastSweep;
-    /// <summary>The time at the last <see cref="Sweep"/>, once a frame: what a size used now counts as its last use.</summary>
+    /// <summary>The time at the last <see cref="Sweep"/>, once a frame (0, where the clock starts, before the first): what a size used now counts as its last use.</summary>
     double frameTime;
 
     public FontCache(string fontsDir, Action<string> log, Func<double> clock = null)
     {
         this.log = log;
         this.clock = clock ?? Raylib.GetTime;
-        frameTime = this.clock();
         regular = new Typeface(Path.Combine(fontsDir, Path.GetFileName(AssetProbe.RegularFont)), log);
         bold = new Typeface(Path.Combine(fontsDir, Path.GetFileName(AssetProbe.BoldFont)), log);
         worker = new Thread(Work) { IsBackground = true, Name = "glyphs" };

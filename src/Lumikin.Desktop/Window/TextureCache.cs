@@ -37,14 +37,13 @@ public sealed unsafe class TextureCache : IDisposable
     int decoding;
     long scene;
     double lastSweep;
-    /// <summary>The time at the last <see cref="Sweep"/>, once a frame: what a picture drawn now counts as its last use (a frame's precision is plenty).</summary>
+    /// <summary>The time at the last <see cref="Sweep"/>, once a frame (0, where the clock starts, before the first): what a picture drawn now counts as its last use (a frame's precision is plenty).</summary>
     double frameTime;
 
     public TextureCache(string contentRoot, Action<string> log, Func<double> clock = null, int threads = 0)
     {
         this.log = log;
         this.clock = clock ?? Raylib.GetTime;
-        frameTime = this.clock();
         decoder = new PictureDecoder(contentRoot, threads > 0 ? threads : PictureDecoder.DefaultThreads);
     }
 
