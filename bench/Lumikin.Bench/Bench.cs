@@ -5,19 +5,19 @@ namespace Lumikin.Bench;
 
 /// <summary>Start-up and a stretch of idle frames at Home, from one run of the app or the bare window.</summary>
 public sealed record IdleRun(double FirstFrameS, double CpuMsPerFrame, double WorkMedianMs, double WorkP95Ms, double Fps,
-    double AllocPerFrame, double AllocMainPerFrame, Memory? Home);
+    double AllocPerFrame, double AllocMainPerFrame, Memory? Home, double ExitS);
 
 /// <summary>One scene's turn on a tour: the worst frame from asking for it to asking for the next.</summary>
 public sealed record Visit(string Scene, double WorstMs);
 
 /// <summary>One tour of every scene in the window.</summary>
-public sealed record TourRun(List<Visit> Visits, int SlowFrames, int Frames, Memory? After, List<string> OffCourse);
+public sealed record TourRun(List<Visit> Visits, int SlowFrames, int Frames, Memory? After, List<string> OffCourse, double WorstMs);
 
 /// <summary>The headless measures of one run.</summary>
 public sealed record HeadlessRun(List<Visit> Visits, double Fps, double AllocPerFrame);
 
 /// <summary>Runs every measure and reports them.</summary>
-public sealed class Bench
+public sealed partial class Bench
 {
     /// <summary>A frame at 60 a second.</summary>
     public const double FrameBudgetMs = 1000.0 / 60;
@@ -55,6 +55,7 @@ public sealed class Bench
         Say("warming up: one short run of each, not counted");
         Idle(sound, app: true, frames: 30);
         Idle(sound, app: false, frames: 30);
+        if (o.Pairs == 0 && o.Tours == 0) Warn("only some of the measures were run (--only)");
 
         var apps = new List<IdleRun>();
         var bares = new List<IdleRun>();
@@ -79,6 +80,41 @@ public sealed class Bench
             Say($"tour {i + 1}/{o.Tours}: worst frame {t.Visits.Max(v => v.WorstMs):F1} ms, {t.SlowFrames} of {t.Frames} frames over {FrameBudgetMs:F1} ms");
         }
 
+        var moving = new List<(MovingRun App, MovingRun Bare)>();
+        foreach (int count in o.MovingCounts)
+            for (int i = 0; i < o.MovingRuns; i++)
+            {
+                // In turn, each pair the other way round, as the start-up pairs.
+                bool appFirst = i % 2 == 0;
+                MovingRun app = null, bare = null;
+                for (int k = 0; k < 2; k++)
+                {
+                    if ((k == 0) == appFirst) app = Moving(sound, app: true, count);
+                    else bare = Moving(sound, app: false, count);
+                }
+                moving.Add((app, bare));
+                Say($"moving screen of {count} objects {i + 1}/{o.MovingRuns}: app {app.Fps:F1} frames a second, {app.WorkMedianMs:F1} ms a frame; bare window {bare.Fps:F1}, {bare.WorkMedianMs:F1} ms");
+            }
+
+        var switches = new List<SwitchRun>();
+        for (int i = 0; i < o.SwitchRuns; i++)
+        {
+            switches.Add(Switch(sound));
+            Say($"switch into {SwitchObjects} objects {i + 1}/{o.SwitchRuns}: first picture after {switches[^1].FirstPictureS:F3} s");
+        }
+
+        var balloons = new List<MovingRun>();
+        if (o.BalloonsRuns > 0 && !X11.Available()) Warn("no xdotool: the Balloons screen, opened with clicks, was not measured");
+        else if (o.BalloonsRuns > 0)
+        {
+            var buttons = BalloonsButtons();
+            for (int i = 0; i < o.BalloonsRuns; i++)
+            {
+                balloons.Add(Balloons(sound, buttons));
+                Say($"Balloons {i + 1}/{o.BalloonsRuns}: {balloons[^1].CpuMsPerFrame:F1} ms CPU a frame");
+            }
+        }
+
         var shoots = new List<double>();
         for (int i = 0; i < o.ShootRuns; i++)
         {
@@ -98,7 +134,12 @@ public sealed class Bench
         if (busiest > Environment.ProcessorCount / 3.0)
             Warn($"the machine was busy with other work (load average up to {busiest:F1} on {Environment.ProcessorCount} cores): the figures are less steady than on an idle machine");
         var machine = Machine.Describe(glRenderer, o.Display, loadBefore, Machine.LoadAverage());
-        var report = new Report(o, machine, scenes.Count, apps, bares, tours, shoots, headless, warnings, clock.Elapsed);
+        var report = new Report(o, machine, scenes.Count, apps, bares, tours, shoots, headless, warnings, clock.Elapsed)
+        {
+            Moving = moving,
+            SceneSwitches = switches,
+            Balloons = balloons,
+        };
         var text = report.Markdown();
         Console.Out.Write(text);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(o.Out))!);
@@ -136,7 +177,9 @@ public sealed class Bench
         }
         else if (run.Stderr.Contains("no sound device")) Warn("the app found no sound device and ran silent");
         double first = f[0].ShownS - run.StartedS;
-        if (frames <= o.IdleFrom) return new IdleRun(first, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, null);
+        // From the last frame shown to the process's end: closing the window and the sound device, and whatever else is let go.
+        double exit = run.ExitedS - f[^1].ShownS;
+        if (frames <= o.IdleFrom) return new IdleRun(first, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, null, exit);
 
         // The stretch: frame A to the last; per frame over the frames after A.
         var a = f[o.IdleFrom - 1];
@@ -146,7 +189,7 @@ public sealed class Bench
         foreach (var x in f.Skip(o.IdleFrom))
             if (x.Scene != f[0].Scene) { Warn($"{what} left its first screen during the idle stretch (frame {x.Number}: {x.Scene})"); break; }
         return new IdleRun(first, (b.CpuMs - a.CpuMs) / n, Stats.Median(work), Stats.Percentile(work, 0.95), n / (b.ShownS - a.ShownS),
-            (b.Alloc - a.Alloc) / n, (b.AllocMain - a.AllocMain) / n, memory.TryGetValue(o.HomeMemoryAt, out var m) ? m : null);
+            (b.Alloc - a.Alloc) / n, (b.AllocMain - a.AllocMain) / n, memory.TryGetValue(o.HomeMemoryAt, out var m) ? m : null, exit);
     }
 
     TourRun Tour(SoundSink sound)
@@ -183,7 +226,7 @@ public sealed class Bench
         foreach (var x in offCourse) Warn($"tour: {x}");
         var tourFrames = f.Skip(1).Take(s * k).ToList();
         return new TourRun(visits, tourFrames.Count(x => x.WorkMs > FrameBudgetMs), tourFrames.Count,
-            memory.TryGetValue(memoryAt, out var m) ? m : null, offCourse);
+            memory.TryGetValue(memoryAt, out var m) ? m : null, offCourse, tourFrames.Max(x => x.WorkMs));
     }
 
     double ShootAll(SoundSink sound)

@@ -6,7 +6,7 @@ using Lumikin.Desktop.Window;
 namespace Lumikin.Bench;
 
 /// <summary>One line of a frame log (see <see cref="BenchLog"/>).</summary>
-public readonly record struct Frame(long Number, string Scene, double WorkMs, double CpuMs, long Alloc, long AllocMain, double ShownS);
+public readonly record struct Frame(long Number, string Scene, double WorkMs, double CpuMs, long Alloc, long AllocMain, double ShownS, bool Drawn);
 
 /// <summary>Follows a frame log while its program writes it: each call reads the lines finished since the last.</summary>
 public sealed class FrameLogReader
@@ -15,6 +15,7 @@ public sealed class FrameLogReader
     readonly List<byte> partial = new();
     long offset;
     int[] columns;
+    int drawnColumn = -1;
 
     public FrameLogReader(string path) { this.path = path; }
 
@@ -53,11 +54,13 @@ public sealed class FrameLogReader
             columns = wanted.Select(w => Array.IndexOf(f, w)).ToArray();
             if (columns.Any(c => c < 0))
                 throw new InvalidDataException($"{path}: the header '{line}' lacks one of {string.Join(", ", wanted)}");
+            // Whether each frame drew; a log without the column counts every frame as drawn.
+            drawnColumn = Array.IndexOf(f, "drawn");
             return;
         }
-        if (f.Length <= columns.Max()) throw new InvalidDataException($"{path}: a short line '{line}'");
+        if (f.Length <= Math.Max(columns.Max(), drawnColumn)) throw new InvalidDataException($"{path}: a short line '{line}'");
         var ci = CultureInfo.InvariantCulture;
         Frames.Add(new Frame(long.Parse(f[columns[0]], ci), f[columns[1]], double.Parse(f[columns[2]], ci), double.Parse(f[columns[3]], ci),
-            long.Parse(f[columns[4]], ci), long.Parse(f[columns[5]], ci), double.Parse(f[columns[6]], ci)));
+            long.Parse(f[columns[4]], ci), long.Parse(f[columns[5]], ci), double.Parse(f[columns[6]], ci), drawnColumn < 0 || f[drawnColumn] != "0"));
     }
 }

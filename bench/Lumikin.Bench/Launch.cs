@@ -39,10 +39,12 @@ public sealed class Launch : IDisposable
         sound.Apply(psi.Environment);
         // The app's settings from the environment would change what is measured: it runs on its defaults.
         foreach (var (_, variable) in SettingKeys.Variables) psi.Environment.Remove(variable);
-        var p = new Process { StartInfo = psi };
+        var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
         double started = Clock.Now();
         p.Start();
         var run = new Launch(p, started, logPath != null ? new FrameLogReader(logPath) : null);
+        // Told as soon as the process has ended, whatever the following loop is doing then.
+        p.Exited += (_, _) => run.endedS = Clock.Now();
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (run.stdout) run.stdout.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (run.stderr) run.stderr.AppendLine(e.Data); };
         p.BeginOutputReadLine();
@@ -58,6 +60,7 @@ public sealed class Launch : IDisposable
     }
 
     public int Id => process.Id;
+    double endedS = double.NaN;
     /// <summary>The monotonic clock when the program was seen to have ended.</summary>
     public double ExitedS { get; private set; }
     public string Stdout { get { lock (stdout) return stdout.ToString(); } }
@@ -67,14 +70,29 @@ public sealed class Launch : IDisposable
     /// Follows the frame log until the program ends, reading its memory once the log reaches each
     /// frame of <paramref name="memoryAt"/>; the exit code. Kills the program after <paramref name="timeout"/>.
     /// </summary>
-    public int Follow(TimeSpan timeout, IReadOnlyList<long> memoryAt = null, Dictionary<long, Memory> memory = null)
+    public int Follow(TimeSpan timeout, IReadOnlyList<long> memoryAt = null, Dictionary<long, Memory> memory = null) =>
+        Follow(timeout, memoryAt, memory, null) ?? -1;
+
+    /// <summary>
+    /// Follows the frame log until <paramref name="enough"/> says the frames logged so far are
+    /// enough, then stops the program (null), or until the program ends first (its exit code).
+    /// </summary>
+    public int? FollowUntil(TimeSpan timeout, Func<List<Frame>, bool> enough) => Follow(timeout, null, null, enough);
+
+    int? Follow(TimeSpan timeout, IReadOnlyList<long> memoryAt, Dictionary<long, Memory> memory, Func<List<Frame>, bool> enough)
     {
         var until = DateTime.UtcNow + timeout;
         var waiting = new Queue<long>((memoryAt ?? Array.Empty<long>()).Order());
         while (true)
         {
             bool exited = process.WaitForExit(20);
-            if (exited) ExitedS = Clock.Now();
+            if (exited)
+            {
+                process.WaitForExit();
+                // The moment the system told of the end, when it came before this loop saw it.
+                double seen = Clock.Now();
+                ExitedS = double.IsNaN(endedS) ? seen : Math.Min(endedS, seen);
+            }
             Log?.Poll();
             while (!exited && waiting.Count > 0 && Log != null && Log.LastFrame >= waiting.Peek())
             {
@@ -84,15 +102,31 @@ public sealed class Launch : IDisposable
             }
             if (exited)
             {
-                process.WaitForExit();
                 Log?.Poll();
                 return process.ExitCode;
+            }
+            if (enough != null && Log != null && enough(Log.Frames))
+            {
+                Kill();
+                return null;
             }
             if (DateTime.UtcNow > until)
             {
                 Kill();
                 throw new TimeoutException($"{Path.GetFileName(process.StartInfo.ArgumentList[0])} ran past {timeout.TotalSeconds} s; stopped\n{Stderr}");
             }
+        }
+    }
+
+    /// <summary>Waits until the log has reached frame <paramref name="frame"/> (or the program has ended).</summary>
+    public void WaitForFrame(long frame)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+        while (Log.LastFrame < frame && !process.HasExited)
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException($"no frame {frame} in the log after 2 minutes (the last was {Log.LastFrame})");
+            Thread.Sleep(5);
+            Log.Poll();
         }
     }
 

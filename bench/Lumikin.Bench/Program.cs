@@ -26,6 +26,23 @@ if (args.Length > 0 && args[0] == "headless")
     return Headless.Run(content, frames, seconds);
 }
 
+if (args.Length > 0 && args[0] == "scenes")
+{
+    // The scaling measures' content, written where asked, to look at or run by hand:
+    //   Lumikin.Bench scenes DIR COUNT [switch]   (then: Lumikin --content DIR)
+    if (args.Length < 3 || !int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count <= 0
+        || (args.Length > 3 && args[3] != "switch"))
+    {
+        Console.Error.WriteLine("usage: Lumikin.Bench scenes DIR COUNT [switch]");
+        return 2;
+    }
+    var appContent = Path.Combine(Path.GetDirectoryName(typeof(Lumikin.Desktop.DesktopApp).Assembly.Location)!, "Content");
+    if (args.Length > 3) MovingScenes.Switch(args[1], appContent, count);
+    else MovingScenes.Moving(args[1], appContent, count);
+    Console.Out.WriteLine(args[1]);
+    return 0;
+}
+
 Options options;
 try { options = Options.Parse(args); }
 catch (ArgumentException e)
@@ -53,6 +70,21 @@ public sealed class Options
     public string Repo = Directory.GetCurrentDirectory();
     public string App, Reference, Out, Commit = "unknown", Display;
     public int Pairs = 5, Tours = 3, TourFrames = 30, IdleFrames = 600, IdleFrom = 240, HomeMemoryAt = 300, ShootRuns = 1, HeadlessRuns = 3;
+    public int MovingRuns = 3, SwitchRuns = 3, BalloonsRuns = 3;
+    /// <summary>Objects of the moving screens measured.</summary>
+    public int[] MovingCounts = { 100, 1000, 10000 };
+
+    /// <summary>The measures --only can keep, each with what leaving it out sets.</summary>
+    static readonly Dictionary<string, Action<Options>> Stages = new()
+    {
+        ["pairs"] = o => o.Pairs = 0,
+        ["tours"] = o => o.Tours = 0,
+        ["moving"] = o => o.MovingRuns = 0,
+        ["switch"] = o => o.SwitchRuns = 0,
+        ["balloons"] = o => o.BalloonsRuns = 0,
+        ["shoot"] = o => o.ShootRuns = 0,
+        ["headless"] = o => o.HeadlessRuns = 0,
+    };
     public double HeadlessSeconds = 3;
     public bool Help;
 
@@ -65,8 +97,15 @@ public sealed class Options
           --home-memory-at M frame M (default 300)
           --tours N          tours of every scene in the window (default 3)
           --tour-frames K    frames each scene is shown for on a tour (default 30)
+          --moving-runs N    pairs of runs of each moving screen of 100, 1,000 and 10,000
+                             objects, app and bare window in turn (default 3)
+          --switch-runs N    tours from a still Home into 10,000 objects (default 3)
+          --balloons-runs N  runs at the Balloons screen, opened with clicks (default 3; 0 leaves it out)
           --shoot-runs N     runs of --shoot-all, timed whole (default 1; 0 leaves it out)
           --headless-runs N  runs of the headless measures (default 3)
+          --objects LIST     the moving screens' numbers of objects (default 100,1000,10000)
+          --only LIST        only these measures, for a quick look before and after a change:
+                             any of pairs, tours, moving, switch, balloons, shoot, headless
           --quick            one of each, no --shoot-all: for trying the bench itself
           --out FILE         where the figures are written too (default bench/last-run.md)
           --app DLL, --reference DLL, --repo DIR, --commit TEXT, --display TEXT
@@ -77,6 +116,7 @@ public sealed class Options
     public static Options Parse(string[] args)
     {
         var o = new Options();
+        string[] only = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -98,8 +138,22 @@ public sealed class Options
                 case "--tours": o.Tours = Count(1); break;
                 case "--tour-frames": o.TourFrames = Count(2); break;
                 case "--shoot-runs": o.ShootRuns = Count(0); break;
+                case "--moving-runs": o.MovingRuns = Count(1); break;
+                case "--switch-runs": o.SwitchRuns = Count(1); break;
+                case "--balloons-runs": o.BalloonsRuns = Count(0); break;
                 case "--headless-runs": o.HeadlessRuns = Count(1); break;
-                case "--quick": o.Pairs = 1; o.Tours = 1; o.ShootRuns = 0; o.HeadlessRuns = 1; break;
+                case "--objects":
+                    var counts = Value().Split(',');
+                    o.MovingCounts = counts.Select(c => int.TryParse(c, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 && n <= 10000 ? n
+                        : throw new ArgumentException($"--objects takes numbers from 1 to 10000 with commas between, not '{c}'")).ToArray();
+                    break;
+                case "--only":
+                    var keep = Value().Split(',');
+                    foreach (var k in keep)
+                        if (!Stages.ContainsKey(k)) throw new ArgumentException($"--only: no measure '{k}' (there are {string.Join(", ", Stages.Keys)})");
+                    only = keep;
+                    break;
+                case "--quick": o.Pairs = 1; o.Tours = 1; o.ShootRuns = 0; o.HeadlessRuns = 1; o.MovingRuns = 1; o.SwitchRuns = 1; o.BalloonsRuns = 1; break;
                 case "--out": o.Out = Value(); break;
                 case "--app": o.App = Value(); break;
                 case "--reference": o.Reference = Value(); break;
@@ -109,6 +163,9 @@ public sealed class Options
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if (only != null)
+            foreach (var (stage, leaveOut) in Stages)
+                if (!only.Contains(stage)) leaveOut(o);
         if (o.IdleFrom >= o.IdleFrames) throw new ArgumentException("--idle-from must come before the last of --idle-frames");
         if (o.HomeMemoryAt > o.IdleFrames) throw new ArgumentException("--home-memory-at must be within --idle-frames");
         o.App ??= Path.Combine(o.Repo, "src/Lumikin.Desktop/bin/Release/net10.0/Lumikin.dll");

@@ -16,14 +16,15 @@ public sealed class TourAndFrameLogTests : IDisposable
     public void Dispose() => dir.Dispose();
 
     /// <summary>One line of the frame log, read back.</summary>
-    internal sealed record Line(long Frame, string Scene, double WorkMs, double CpuMs, long Alloc, long AllocMain, double ShownS);
+    internal sealed record Line(long Frame, string Scene, double WorkMs, double CpuMs, long Alloc, long AllocMain, double ShownS, bool Drawn);
 
     /// <summary>Reads a frame log and fails on anything that is not a well-formed line: every field there and a number where one belongs.</summary>
     static List<Line> Read(string path) => Read(path, out _);
 
     /// <summary>
     /// Reads a frame log as <see cref="Read(string)"/> does; <paramref name="drawn"/> is what its
-    /// closing line says (frames that drew, of those logged), null for a log without one.
+    /// closing line says (frames that drew, of those logged), null for a log without one. The
+    /// lines' own marks of a frame that drew must add up to that count.
     /// </summary>
     internal static List<Line> Read(string path, out long? drawn)
     {
@@ -45,13 +46,17 @@ public sealed class TourAndFrameLogTests : IDisposable
             Assert.InRange(d, 0, n);
             drawn = d;
         }
-        return lines[2..].Select(l =>
+        var read = lines[2..].Select(l =>
         {
             var f = l.Split('\t');
-            Assert.True(f.Length == 7, $"not seven fields: '{l}'");
+            Assert.True(f.Length == 8, $"not eight fields: '{l}'");
+            Assert.True(f[7] is "0" or "1", $"drawn is neither 0 nor 1: '{l}'");
             return new Line(long.Parse(f[0], NumberStyles.None, ci), f[1], double.Parse(f[2], ci), double.Parse(f[3], ci),
-                long.Parse(f[4], NumberStyles.None, ci), long.Parse(f[5], NumberStyles.None, ci), double.Parse(f[6], ci));
+                long.Parse(f[4], NumberStyles.None, ci), long.Parse(f[5], NumberStyles.None, ci), double.Parse(f[6], ci), f[7] == "1");
         }).ToList();
+        if (drawn is long total)
+            Assert.True(read.Count(l => l.Drawn) == total, $"{read.Count(l => l.Drawn)} lines say they drew; the closing line says {total}");
+        return read;
     }
 
     /// <summary>What holds of every frame log: frames counted from 1, counters that never go back, times in order.</summary>
@@ -97,9 +102,33 @@ public sealed class TourAndFrameLogTests : IDisposable
             log.Shown();       // shown without being drawn again: the last scene, and a line all the same
         }
         var lines = Read(path);
+        // Told nothing of what drew, the log takes every frame as drawn.
+        Assert.All(lines, l => Assert.True(l.Drawn, $"frame {l.Frame} marked as not drawn"));
         AssertConsistent(lines);
         Assert.Equal(new[] { "Home", "L_E_Animals Home", "tab here", "-", new string('x', 256), new string('x', 256) }, lines.Select(l => l.Scene));
         Assert.All(lines.Take(scenes.Length), l => Assert.True(l.WorkMs >= 3, $"frame {l.Frame} counted {l.WorkMs} ms of 3 ms of work"));
+    }
+
+    [Fact]
+    public void A_frame_is_marked_drawn_when_the_count_of_frames_drawn_moved_since_the_one_before()
+    {
+        var path = dir.File("frames.tsv");
+        long count = 0;
+        // Per frame, how many pictures it drew: a frame may keep the last picture (0).
+        var drewPerFrame = new[] { 1, 0, 0, 1, 1, 0 };
+        using (var log = new BenchLog(path, framesDrawn: () => count))
+        {
+            foreach (var drew in drewPerFrame)
+            {
+                count += drew;
+                log.Drawn("Home");
+                log.Shown();
+            }
+            log.Close(count);
+        }
+        var lines = Read(path, out var drawn);
+        Assert.Equal(3, drawn);
+        Assert.Equal(drewPerFrame.Select(d => d == 1), lines.Select(l => l.Drawn));
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public static class Automation
         BenchLog bench = null;
         if (cl.BenchLog != null)
         {
-            try { bench = new BenchLog(cl.BenchLog, BenchLog.FinishGl); }
+            try { bench = new BenchLog(cl.BenchLog, BenchLog.FinishGl, () => loop.FramesDrawn); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log($"--bench-log: cannot write {cl.BenchLog}: {e.Message}");

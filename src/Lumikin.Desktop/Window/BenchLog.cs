@@ -10,7 +10,7 @@ namespace Lumikin.Desktop.Window;
 /// The frame log of --bench-log FILE: one tab-separated line per frame for the benchmark program
 /// (bench/), after a comment line and a header:
 /// <code>
-/// frame  scene  work_ms  cpu_ms  alloc_bytes  alloc_main_bytes  shown_s
+/// frame  scene  work_ms  cpu_ms  alloc_bytes  alloc_main_bytes  shown_s  drawn
 /// </code>
 /// <list type="bullet">
 /// <item><c>work_ms</c>: the frame's own work, from the moment the frame before it was shown
@@ -37,12 +37,14 @@ namespace Lumikin.Desktop.Window;
 public sealed class BenchLog : IDisposable
 {
     public const string Comment = "# frame log: times in ms; shown_s in seconds of the monotonic clock";
-    public const string Header = "frame\tscene\twork_ms\tcpu_ms\talloc_bytes\talloc_main_bytes\tshown_s";
+    public const string Header = "frame\tscene\twork_ms\tcpu_ms\talloc_bytes\talloc_main_bytes\tshown_s\tdrawn";
     /// <summary>How the closing line begins.</summary>
     public const string DrawnLine = "# frames drawn: ";
 
     readonly FileStream file;
     readonly Action finishDrawing;
+    readonly Func<long> framesDrawn;
+    long drawnBefore;
     readonly byte[] line = new byte[1024];
     long frames;
     long frameStart;
@@ -52,10 +54,12 @@ public sealed class BenchLog : IDisposable
     long alloc, allocMain;
 
     /// <param name="finishDrawing">Waits until what was drawn is really drawn (see <see cref="FinishGl"/>); null when there is nothing to wait for.</param>
-    public BenchLog(string path, Action finishDrawing = null)
+    /// <param name="framesDrawn">How many frames have drawn so far, read as each frame is shown; null for a program that draws every frame.</param>
+    public BenchLog(string path, Action finishDrawing = null, Func<long> framesDrawn = null)
     {
         file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
         this.finishDrawing = finishDrawing;
+        this.framesDrawn = framesDrawn;
         var head = Encoding.UTF8.GetBytes(Comment + "\n" + Header + "\n");
         file.Write(head);
         file.Flush();
@@ -114,6 +118,10 @@ public sealed class BenchLog : IDisposable
         n += Number(s[n..], allocMain);
         s[n++] = (byte)'\t';
         n += Number(s[n..], now / (double)Stopwatch.Frequency, "F6");
+        s[n++] = (byte)'\t';
+        long drawnNow = framesDrawn?.Invoke() ?? drawnBefore + 1;
+        s[n++] = drawnNow > drawnBefore ? (byte)'1' : (byte)'0';
+        drawnBefore = drawnNow;
         s[n++] = (byte)'\n';
         file.Write(line, 0, n);
         file.Flush();

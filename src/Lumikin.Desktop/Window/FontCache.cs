@@ -48,6 +48,8 @@ public sealed unsafe class FontCache : IDisposable
     int inFlight;
     bool stopping;
     double lastSweep;
+    /// <summary>The time at the last <see cref="Sweep"/>, once a frame (0, where the clock starts, before the first): what a size used now counts as its last use.</summary>
+    double frameTime;
 
     /// <param name="regularFile">The regular face's file; <paramref name="boldFile"/> the bold one's.</param>
     public FontCache(string regularFile, string boldFile, Action<string> log, Func<double> clock = null)
@@ -72,7 +74,7 @@ public sealed unsafe class FontCache : IDisposable
     /// <summary>Once a frame: now and then unloads the sizes that the scene showing now has not used and nothing has used for a while.</summary>
     public void Sweep()
     {
-        double now = clock();
+        double now = frameTime = clock();
         if (now - lastSweep < TextureCache.IdleSeconds / 4) return;
         lastSweep = now;
         foreach (var (key, face) in faces)
@@ -98,11 +100,27 @@ public sealed unsafe class FontCache : IDisposable
         int size = Bucket(emPixels * type.LineUnits);
         if (!faces.TryGetValue((isBold, size), out var face))
             faces[(isBold, size)] = face = new Face(this, type, size, size <= FullSetUpTo ? CommonSet : new[] { 32, '?' });
-        face.LastUsed = clock();
-        face.Scene = Scene;
+        Touch(face);
         var state = face.Ensure(TextLayout.Bounded(text));
         pending = state == Face.State.Pending;
         return state == Face.State.Ready ? face : null;
+    }
+
+    /// <summary>
+    /// A face <see cref="Get"/> gave for a text, used again for the same text: it still holds every
+    /// letter while its atlas is the one it had then (<see cref="Face.Atlas"/>), and is kept as used now.
+    /// </summary>
+    public bool StillReady(Face face, int atlas)
+    {
+        if (face.Atlas != atlas) return false;
+        Touch(face);
+        return true;
+    }
+
+    void Touch(Face face)
+    {
+        face.LastUsed = frameTime;
+        face.Scene = Scene;
     }
 
     /// <summary>Uploads the atlases rasterised since the last call; true when any face changed.</summary>
@@ -368,6 +386,8 @@ public sealed unsafe class FontCache : IDisposable
         internal long Scene { get; set; }
         /// <summary>Pixels per em at the rasterised size.</summary>
         public float Em => Size / type.LineUnits;
+        /// <summary>Which atlas the face holds: it changes with every new one (and when the face is let go), and with it which letters it can draw.</summary>
+        public int Atlas { get; private set; }
 
         /// <summary>Asks for the letters of the text this face lacks; whether it can be drawn with now.</summary>
         internal State Ensure(string text)
@@ -447,6 +467,7 @@ public sealed unsafe class FontCache : IDisposable
             b.Glyphs = null;
             b.Recs = null;
             loaded = true;
+            Atlas++;
             held.Clear();
             held.UnionWith(b.Codepoints);
             advances.Clear();
@@ -478,6 +499,7 @@ public sealed unsafe class FontCache : IDisposable
             disposed = true;
             if (loaded) Raylib.UnloadFont(font);
             loaded = false;
+            Atlas = -1;
         }
     }
 }

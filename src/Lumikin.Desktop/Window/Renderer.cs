@@ -15,17 +15,24 @@ namespace Lumikin.Desktop.Window;
 /// and glyphs alike.
 /// </summary>
 /// <remarks>
-/// The software renderer this runs on pays for every pixel it fills, so nothing is filled twice
-/// that need not be:
+/// The software renderer this runs on pays for every pixel it fills and for every draw it is sent,
+/// so nothing is filled twice that need not be, and the batch is sent as seldom as it can be:
 /// <list type="bullet">
 /// <item>The screen is cleared with the colour under the scene, and only the letterbox bars are
 /// drawn over it. When an opaque rectangle covers the whole canvas (a scene's background), its
 /// colour is the clear colour and nothing drawn before it is drawn at all.</item>
-/// <item>An opaque rectangle on whole pixels, neither turned nor scaled, is drawn without
-/// blending and without the smooth-edge shader: on whole pixels its edge is as sharp either way.
-/// Consecutive ones share one draw.</item>
-/// <item>Other shapes go through the smooth-edge shader, consecutive ones in one draw
-/// (<see cref="ShapeShader"/>).</item>
+/// <item>Shapes go through the smooth-edge shader (<see cref="ShapeShader"/>), pictures, glyphs
+/// and dots through raylib's, consecutive ones in one draw; a change of shader sends the batch.
+/// The shape shader has a second program that draws what raylib's does as well, which the
+/// software renderer pays for at every pixel it fills: small things drawn one after another
+/// with a change of kind between them (a number on each of many shapes) go through it, in
+/// one batch, rather than each sending the other's. A thing is drawn with what is in use when
+/// that can draw it, unless it is large and what is in use is the shared program; otherwise, a
+/// large one goes to its own kind's shader, a small one to the shared program.</item>
+/// <item>A large opaque rectangle on whole pixels, neither turned nor scaled, is drawn with
+/// raylib's shader without blending: on whole pixels its edge is as sharp as the smooth-edge
+/// shader's. Consecutive ones share one draw. A small one is not worth sending the batch for: it
+/// goes with the rest, blended, which over anything leaves its own colour.</item>
 /// </list>
 /// The pixels are the same as drawing everything, in order, through the shader would give.
 /// </remarks>
@@ -50,9 +57,32 @@ public sealed class Renderer : IDisposable
     readonly ConditionalWeakTable<Text, Label> labels = new();
     float screenHeight;
 
-    /// <summary>What raylib's batch is drawing with now.</summary>
-    enum Batch { Blended, Opaque, Shapes }
+    /// <summary>
+    /// What raylib's batch is drawing with now: the shape shader's shared program (shapes and
+    /// everything raylib draws) or its program for shapes alone; raylib's own shader, blending or
+    /// not (large opaque rectangles); or a material's own shader.
+    /// </summary>
+    enum Batch { Shared, Shapes, Plain, Opaque, Material }
     Batch batch;
+
+    /// <summary>Pixels from which a shape, picture or opaque rectangle is large: drawn with its own kind's shader even when that sends the batch.</summary>
+    const float LargeArea = 128 * 128;
+
+    /// <summary>What a shape is drawn with: what is in use, where that can draw it.</summary>
+    Batch ForShape(float area)
+    {
+        bool large = area >= LargeArea;
+        if (batch == Batch.Shapes || (batch == Batch.Shared && !large)) return batch;
+        return large ? Batch.Shapes : Batch.Shared;
+    }
+
+    /// <summary>What a picture, glyphs, dots or a small opaque rectangle (raylib's own drawing) is drawn with.</summary>
+    Batch ForRaylib(float area)
+    {
+        bool large = area >= LargeArea;
+        if (batch == Batch.Plain || (batch == Batch.Shared && !large)) return batch;
+        return large ? Batch.Plain : Batch.Shared;
+    }
 
     /// <summary>
     /// What a walk of the tree is for: getting ready to draw (finding what covers the canvas,
@@ -126,7 +156,7 @@ public sealed class Renderer : IDisposable
         var c = canvasRect;
 
         int sx = (int)MathF.Floor(c.X), sy = (int)MathF.Floor(c.Y), sw = (int)MathF.Ceiling(c.Width), sh = (int)MathF.Ceiling(c.Height);
-        batch = Batch.Blended;
+        batch = Batch.Plain;
         Raylib.ClearBackground(Straight(cover >= 0 ? coverColour : CanvasColour));
         Bars(sx, sy, sw, sh);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -134,7 +164,7 @@ public sealed class Renderer : IDisposable
         Raylib.BeginScissorMode(sx, sy, sw, sh);
         drawable = 0;
         WalkRoots(Root, Walk.Draw);
-        Use(Batch.Blended);
+        Use(Batch.Plain);
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();
     }
@@ -193,7 +223,7 @@ public sealed class Renderer : IDisposable
         // The canvas as it falls, not on whole pixels: each pixel whose centre it covers.
         Raylib.DrawRectangleRec(canvasRect, Straight(CanvasColour));
         if (cover >= 0) Smooth(coverRect, 0f, false, coverColour, 0f, Colour.Clear);
-        Use(Batch.Blended);
+        Use(Batch.Plain);
         Raylib.EndScissorMode();
     }
 
@@ -201,28 +231,35 @@ public sealed class Renderer : IDisposable
     void Use(Batch next)
     {
         if (batch == next) return;
-        switch (batch)
-        {
-            case Batch.Shapes: shapes.End(); break;
-            case Batch.Opaque: Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); break;
-        }
-        switch (next)
-        {
-            case Batch.Shapes: shapes.Begin(); break;
-            case Batch.Opaque: Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); break;
-        }
+        if (batch == Batch.Opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+        // Any change of shader sends the batch first. A material brings its own (and goes back to
+        // raylib's when done).
+        if (batch is Batch.Shared or Batch.Shapes && next is not (Batch.Shared or Batch.Shapes)) shapes.End();
+        if (next == Batch.Opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+        if (next is Batch.Shared or Batch.Shapes) shapes.Begin(withRaylib: next == Batch.Shared);
         batch = next;
     }
 
     void Visit(SceneObject o, Inherited s, Walk walk)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        var group = o.GetComponent<CanvasGroup>();
+        var components = o.Components;
+        // The first of each kind, as GetComponent would find them, in one pass.
+        CanvasGroup group = null;
+        Button button = null;
+        Toggle toggle = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case CanvasGroup g: group ??= g; break;
+                case Button b: button ??= b; break;
+                case Toggle t: toggle ??= t; break;
+            }
+        }
         if (group != null) s = s with { Alpha = s.Alpha * Math.Clamp(group.Alpha, 0f, 1f) };
         if (s.Alpha <= 0.002f) return;
 
-        var button = o.GetComponent<Button>();
-        var toggle = o.GetComponent<Toggle>();
         bool pressable = button != null || toggle != null;
         bool interactable = pressable && (button?.IsInteractable ?? toggle.IsInteractable);
         if (pressable && !interactable) s = s with { Alpha = s.Alpha * DisabledAlpha };
@@ -250,7 +287,6 @@ public sealed class Renderer : IDisposable
             s = s with { Scale = s.Scale * PressedScale, Shade = s.Shade * PressedShade, Transformed = true, Depth = s.Depth + 1 };
         }
 
-        var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var comp = components[i];
@@ -283,7 +319,7 @@ public sealed class Renderer : IDisposable
                 case Image img: DrawImage(o, img, rect, s); break;
                 case Text text: DrawText(text, rect, s); break;
                 case Dots d:
-                    Use(Batch.Blended);
+                    Use(ForRaylib(0));
                     dots.Draw(d, o, engine.Canvas, screenHeight, Premultiplied(Tint(d.Colour, s)));
                     break;
             }
@@ -332,7 +368,7 @@ public sealed class Renderer : IDisposable
         // A picture with a material of a window shader is drawn by it; otherwise, plainly.
         if (img.Material != null)
         {
-            Use(Batch.Blended);
+            Use(Batch.Material);
             if (materials.Draw(img.Material, rect, Straight(colour))) return;
         }
         float scale = engine.Canvas.ScaleFactor;
@@ -347,7 +383,7 @@ public sealed class Renderer : IDisposable
             var dest = img.PreserveAspect ? Fit(rect, t.Width, t.Height, o.Layout.Pivot) : rect;
             if (colour.a > 0)
             {
-                Use(Batch.Blended);
+                Use(ForRaylib(dest.Width * dest.Height * s.Scale * s.Scale));
                 Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, Premultiplied(colour));
             }
             if (HasOutline(img))
@@ -374,7 +410,7 @@ public sealed class Renderer : IDisposable
     /// <summary>A shape through the smooth-edge shader (or raylib's plain one, should the shader not compile).</summary>
     void Smooth(Rectangle rect, float radius, bool ellipse, Colour fill, float border, Colour borderColour)
     {
-        Use(shapes.Ok ? Batch.Shapes : Batch.Blended);
+        Use(ForShape(rect.Width * rect.Height));
         var b = new Vector4(borderColour.r * borderColour.a, borderColour.g * borderColour.a, borderColour.b * borderColour.a, borderColour.a);
         shapes.Draw(rect, radius, ellipse, Straight(fill), border, b);
     }
@@ -382,10 +418,12 @@ public sealed class Renderer : IDisposable
     /// <summary>An opaque rectangle on whole pixels, written over what is there.</summary>
     void Opaque(Rectangle rect, RlColor colour)
     {
-        Use(Batch.Opaque);
         var x = MathF.Round(rect.X);
         var y = MathF.Round(rect.Y);
-        Raylib.DrawRectangleRec(new Rectangle(x, y, MathF.Round(rect.X + rect.Width) - x, MathF.Round(rect.Y + rect.Height) - y), colour);
+        var r = new Rectangle(x, y, MathF.Round(rect.X + rect.Width) - x, MathF.Round(rect.Y + rect.Height) - y);
+        float area = r.Width * r.Height;
+        Use(area >= LargeArea ? Batch.Opaque : ForRaylib(area));
+        Raylib.DrawRectangleRec(r, colour);
     }
 
     static bool OnPixels(Rectangle r) =>
@@ -423,6 +461,9 @@ public sealed class Renderer : IDisposable
         /// <summary>The lines as raylib takes them; and their widths in the face they are drawn with, once it holds them.</summary>
         public byte[][] Utf8;
         public float[] Widths;
+        /// <summary>The face these lines were last found ready in, and its atlas then.</summary>
+        public FontCache.Face Face;
+        public int FaceAtlas;
 
         public bool Holds(string text, float width, float height, float em, float scale, bool wrap, bool bold) =>
             (ReferenceEquals(text, Text) || text == Text) && width == Width && height == Height && em == Em && scale == Scale
@@ -446,9 +487,16 @@ public sealed class Renderer : IDisposable
         var label = Layout(text, value, rect, em, s.Scale);
         if (label == null) return null;
         // Drawn with the face for the fitted size, so that the glyphs land on screen at exactly
-        // the size they were rasterised at.
+        // the size they were rasterised at. The same lines in the face they were ready in, whose
+        // atlas has not changed since, are ready still.
+        if (label.Face != null && fonts.StillReady(label.Face, label.FaceAtlas))
+        {
+            face = label.Face;
+            return label;
+        }
         face = fonts.Get(text.Bold, em * label.Fit * s.Scale, value, out waiting);
         if (face == null) return null;
+        (label.Face, label.FaceAtlas) = (face, face.Atlas);
         if (label.Widths == null)
         {
             float unit = 1f / s.Scale;
@@ -480,7 +528,8 @@ public sealed class Renderer : IDisposable
             _ => rect.Y + (rect.Height - block) / 2,
         };
 
-        Use(Batch.Blended);
+        // Glyphs are small, whatever the text's size.
+        Use(ForRaylib(0));
         var tint = Premultiplied(colour);
         for (int i = 0; i < label.Lines.Length; i++)
         {
@@ -523,6 +572,7 @@ public sealed class Renderer : IDisposable
         for (int i = 0; i < lines.Count; i++)
             label.Utf8[i] = lines[i].Length == 0 ? Array.Empty<byte>() : Encoding.UTF8.GetBytes(lines[i] + "\0");
         label.Widths = null;
+        label.Face = null;
         if (kept == null) labels.AddOrUpdate(text, label);
         LabelsLaidOut++;
         return label;

@@ -37,6 +37,8 @@ public sealed unsafe class TextureCache : IDisposable
     int decoding;
     long scene;
     double lastSweep;
+    /// <summary>The time at the last <see cref="Sweep"/>, once a frame (0, where the clock starts, before the first): what a picture drawn now counts as its last use (a frame's precision is plenty).</summary>
+    double frameTime;
 
     /// <summary>
     /// The caches' own clock, in seconds. Not the window library's: the caches are made, and their
@@ -93,7 +95,7 @@ public sealed unsafe class TextureCache : IDisposable
             decoder.Request(relativePath);
         }
         e.Scene = scene;
-        e.LastUsed = clock();
+        e.LastUsed = frameTime;
         return e;
     }
 
@@ -178,7 +180,7 @@ public sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public void Sweep()
     {
-        double now = clock();
+        double now = frameTime = clock();
         if (now - lastSweep < IdleSeconds / 4) return;
         lastSweep = now;
         foreach (var (path, e) in entries)
